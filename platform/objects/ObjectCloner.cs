@@ -1,0 +1,88 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Featherfall.Platform;
+
+/// <summary>Copies an object tree with its components; references inside the tree point at the copies.</summary>
+/// <remarks>A copy is a fresh component with the original's public fields, as scene data would set them;
+/// private working state starts from the class's own initial values.</remarks>
+static class ObjectCloner
+{
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
+
+    public static SceneObject Clone(SceneObject original, Engine engine)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = CloneTree(original, engine, null, map);
+        foreach (var (from, to) in map)
+            if (from is Component src && to is Component dst) Remap(src, dst, map);
+        return copy;
+    }
+
+    static SceneObject CloneTree(SceneObject src, Engine engine, Transform? parent, Dictionary<object, object> map)
+    {
+        var dst = new SceneObject(engine, src.Name, template: false)
+        {
+            Tag = src.Tag,
+            Layer = src.Layer,
+        };
+        dst.SetActiveSilently(src.ActiveSelf);
+        map[src] = dst;
+        map[src.Transform] = dst.Transform;
+        if (parent is not null) dst.Transform.SetParent(parent, keepWorldPose: false);
+        dst.Transform.LocalPosition = src.Transform.LocalPosition;
+        dst.Transform.LocalRotation = src.Transform.LocalRotation;
+        dst.Transform.LocalScale = src.Transform.LocalScale;
+        foreach (var c in src.components)
+        {
+            if (c.IsDestroyed) continue;
+            var cc = (Component)Activator.CreateInstance(c.GetType())!;
+            cc.Owner = dst;
+            cc.SetEnabledSilently(c.Enabled);
+            dst.components.Add(cc);
+            map[c] = cc;
+        }
+        foreach (var child in src.Transform.Children)
+            if (!child.Owner.IsDestroyed) CloneTree(child.Owner, engine, dst.Transform, map);
+        return dst;
+    }
+
+    static void Remap(Component src, Component dst, Dictionary<object, object> map)
+    {
+        foreach (var f in Fields(src.GetType()))
+        {
+            var value = f.GetValue(src);
+            f.SetValue(dst, value is null ? null : Copy(value, map));
+        }
+    }
+
+    static object? Copy(object value, Dictionary<object, object> map)
+    {
+        switch (value)
+        {
+            case SceneObject or Transform or Component:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case Array array when array.GetType().GetElementType() is { } et && !et.IsPrimitive:
+                var a = (Array)array.Clone();
+                for (int i = 0; i < a.Length; i++) if (a.GetValue(i) is { } item) a.SetValue(Copy(item, map), i);
+                return a;
+            case Array primitive:
+                return primitive.Clone();
+            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+                var l = (IList)Activator.CreateInstance(value.GetType())!;
+                foreach (var item in list) l.Add(item is null ? null : Copy(item, map));
+                return l;
+            default:
+                return value;
+        }
+    }
+
+    static FieldInfo[] Fields(Type t) => fieldCache.GetOrAdd(t, static type =>
+    {
+        var list = new List<FieldInfo>();
+        foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
+            if (!f.IsInitOnly) list.Add(f);
+        return list.ToArray();
+    });
+}

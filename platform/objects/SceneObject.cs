@@ -1,0 +1,193 @@
+using System.Numerics;
+
+namespace Featherfall.Platform;
+
+/// <summary>A thing in a scene: name, tag, layer, active switch, transform, children and components.</summary>
+public sealed class SceneObject
+{
+    internal readonly List<Component> components = new();
+    bool activeSelf = true;
+    bool woken;
+
+    internal SceneObject(Engine? engine, string name, bool template)
+    {
+        Engine = engine;
+        Name = name;
+        IsTemplate = template;
+        Transform = new Transform(this);
+    }
+
+    public string Name { get; set; }
+    public string Tag { get; set; } = "Untagged";
+    public int Layer { get; set; }
+    public Transform Transform { get; }
+    public Engine? Engine { get; internal set; }
+
+    /// <summary>A template lives outside the scene: it never wakes or steps, it is only copied.</summary>
+    public bool IsTemplate { get; internal set; }
+    public bool IsDestroyed { get; internal set; }
+    /// <summary>Kept through scene loads (only meaningful on a root object).</summary>
+    public bool KeepAcrossScenes { get; internal set; }
+
+    public SceneObject? Parent => Transform.Parent?.Owner;
+    public IReadOnlyList<Component> Components => components;
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (IsTemplate || IsDestroyed) return false;
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.Owner.activeSelf) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The slash path from the scene root, for messages.</summary>
+    public string Path => Parent is null ? "/" + Name : Parent.Path + "/" + Name;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        bool was = ActiveInHierarchy;
+        activeSelf = value;
+        OnHierarchyActiveChanged(was);
+    }
+
+    // ---- components
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type type) =>
+        AddComponent((Component)(Activator.CreateInstance(type) ?? throw new InvalidOperationException(type.Name)));
+
+    internal Component AddComponent(Component c)
+    {
+        c.Owner = this;
+        components.Add(c);
+        if (woken && ActiveInHierarchy && Engine is { } e && !e.Building) e.WakeComponent(c, enable: true);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components) if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in components) if (c is T t && !c.IsDestroyed) into.Add(t);
+    }
+
+    /// <summary>First component of a type on this object or its descendants (depth first, in child order).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            if (!includeInactive && !child.Owner.activeSelf) continue;
+            var found = child.Owner.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeSelf) return;
+        GetComponents(list);
+        foreach (var child in Transform.Children) child.Owner.CollectInChildren(list, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>A descendant by slash path of names.</summary>
+    public SceneObject? Find(string path) => Transform.Find(path)?.Owner;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    // ---- messages
+
+    /// <summary>Calls the operation of that name on every component of this object; no receiver is needed.</summary>
+    public void Send(string message, object? argument = null) => Messages.Deliver(this, message, argument);
+
+    /// <summary>Sends to this object and all its active descendants.</summary>
+    public void SendDown(string message, object? argument = null)
+    {
+        if (!ActiveInHierarchy) return;
+        Messages.Deliver(this, message, argument);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.SendDown(message, argument);
+    }
+
+    /// <summary>Sends to this object and each of its ancestors.</summary>
+    public void SendUp(string message, object? argument = null)
+    {
+        for (var o = this; o is not null; o = o.Parent) Messages.Deliver(o, message, argument);
+    }
+
+    // ---- lifecycle plumbing
+
+    internal void OnHierarchyActiveChanged(bool wasActive)
+    {
+        bool now = ActiveInHierarchy;
+        if (wasActive == now || Engine is null || Engine.Building) return;
+        if (now) Engine.ActivateTree(this);
+        else Engine.DeactivateTree(this);
+    }
+
+    internal bool Woken { get => woken; set => woken = value; }
+    internal void SetActiveSilently(bool value) => activeSelf = value;
+
+    internal void DetachFromParentList()
+    {
+        if (Parent is null) Engine?.RemoveRoot(this);
+    }
+
+    internal void AttachToParentList()
+    {
+        if (Parent is null && !IsTemplate) Engine?.AddRoot(this);
+    }
+
+    public override string ToString() => Path;
+
+    /// <summary>Walks this object and its descendants, depth first.</summary>
+    public void ForEachInTree(Action<SceneObject> visit)
+    {
+        visit(this);
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).Owner.ForEachInTree(visit);
+    }
+
+    public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
+}

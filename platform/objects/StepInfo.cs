@@ -1,0 +1,21 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Featherfall.Platform;
+
+/// <summary>Which frame steps a component type overrides, so the frame loop skips the rest.</summary>
+static class StepInfo
+{
+    static readonly ConcurrentDictionary<Type, (bool step, bool late)> cache = new();
+
+    public static bool HasSteps(Component c) { var i = Get(c.GetType()); return i.step || i.late; }
+    public static bool HasLateStep(Component c) => Get(c.GetType()).late;
+
+    static (bool step, bool late) Get(Type t) => cache.GetOrAdd(t, static type => (Overrides(type, "Step"), Overrides(type, "LateStep")));
+
+    static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,169 @@
+using System.Text.Json;
+
+namespace Featherfall.Platform;
+
+/// <summary>The build list, the current scene and loading: at once for tests and hosts, at the end of a frame for the game.</summary>
+public sealed class SceneManager
+{
+    readonly Engine engine;
+    ContentLibrary? library;
+    List<string>? buildList;
+    Dictionary<string, string>? config;
+    (int index, string name)? requested;
+    SceneLoadOperation? loading;
+
+    internal SceneManager(Engine engine) => this.engine = engine;
+
+    public int CurrentIndex { get; private set; } = -1;
+    public string CurrentName { get; private set; } = "";
+    /// <summary>The load in progress, if any; the desktop draws its loading screen from it.</summary>
+    public SceneLoadOperation? Loading => loading;
+    /// <summary>Every scene that has been loaded, in order; tests read it to see where navigation went.</summary>
+    public List<string> History { get; } = new();
+
+    public ContentLibrary Library => library ??= new ContentLibrary(engine, engine.Options.ContentRoot);
+
+    public IReadOnlyList<string> BuildList => buildList ??= ReadBuildList();
+
+    List<string> ReadBuildList()
+    {
+        var path = Path.Combine(Library.Root, "build.json");
+        var root = ContentLibrary.ReadJson(path, "content/build.json");
+        if (!root.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+            throw new ContentException("content/build.json", "needs a \"scenes\" array of scene names");
+        var list = new List<string>();
+        foreach (var s in scenes.EnumerateArray())
+        {
+            if (s.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(s.GetString()))
+                throw new ContentException("content/build.json", $"scene entry {list.Count} is not a name");
+            list.Add(s.GetString()!);
+        }
+        return list;
+    }
+
+    /// <summary>A configuration value from content/config.json (store and privacy addresses and the like).</summary>
+    public string Config(string key)
+    {
+        config ??= ReadConfig();
+        return config.TryGetValue(key, out var v) ? v : "";
+    }
+
+    Dictionary<string, string> ReadConfig()
+    {
+        var path = Path.Combine(Library.Root, "config.json");
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (!File.Exists(path)) return result;
+        foreach (var p in ContentLibrary.ReadJson(path, "content/config.json").EnumerateObject())
+            result[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+        return result;
+    }
+
+    public int IndexOf(string name)
+    {
+        var list = BuildList;
+        for (int i = 0; i < list.Count; i++) if (list[i] == name) return i;
+        return -1;
+    }
+
+    (int, string) Resolve(int index)
+    {
+        if (index < 0 || index >= BuildList.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"scene index {index} is outside the build list (0 to {BuildList.Count - 1})");
+        return (index, BuildList[index]);
+    }
+
+    (int, string) Resolve(string name)
+    {
+        int i = IndexOf(name);
+        if (i < 0 && !File.Exists(Library.ScenePath(name)))
+            throw new ArgumentException($"no scene named '{name}' in content/build.json or content/scenes/", nameof(name));
+        return (i, name);
+    }
+
+    // ---- loading at the end of the frame
+
+    public void Load(int index) => requested = Resolve(index);
+    public void Load(string name) => requested = Resolve(name);
+
+    public SceneLoadOperation LoadAsync(int index) => Begin(Resolve(index), false);
+    public SceneLoadOperation LoadAsync(string name) => Begin(Resolve(name), false);
+    public SceneLoadOperation LoadWithScreen(string name) => Begin(Resolve(name), true);
+
+    SceneLoadOperation Begin((int index, string name) target, bool screen)
+    {
+        loading = new SceneLoadOperation(target.index, target.name, screen);
+        return loading;
+    }
+
+    internal void EndFrame()
+    {
+        if (requested is { } r)
+        {
+            requested = null;
+            loading = null;
+            LoadNow(r.name, r.index);
+            return;
+        }
+        if (loading is null) return;
+        var op = loading;
+        try
+        {
+            switch (op.Stage)
+            {
+                case 0:
+                    op.Document = ContentLibrary.ReadJson(Library.ScenePath(op.Name), $"content/scenes/{op.Name}.json");
+                    op.Progress = 0.5f;
+                    op.Stage = 1;
+                    break;
+                case 1:
+                    op.Progress = 0.9f;
+                    op.Stage = 2;
+                    break;
+                default:
+                    loading = null;
+                    Commit(op.Name, op.Index, op.Document);
+                    op.Progress = 1f;
+                    op.IsDone = true;
+                    break;
+            }
+        }
+        catch (ContentException e)
+        {
+            loading = null;
+            op.Error = e.Message;
+            op.IsDone = true;
+            engine.Log.Warn(e.Message);
+            if (engine.Options.Strict) throw;
+        }
+    }
+
+    /// <summary>Loads a scene now, replacing the current one. Wrong data throws and leaves the current scene as it was.</summary>
+    public void LoadNow(string name) => LoadNow(name, IndexOf(name));
+
+    public void LoadNow(int index) { var (i, n) = Resolve(index); LoadNow(n, i); }
+
+    void LoadNow(string name, int index)
+    {
+        var doc = ContentLibrary.ReadJson(Library.ScenePath(name), $"content/scenes/{name}.json");
+        Commit(name, index, doc);
+    }
+
+    void Commit(string name, int index, JsonElement doc)
+    {
+        var file = $"content/scenes/{name}.json";
+        Library.ForgetTemplates();
+        var reader = new SceneReader(engine, Library, template: false);
+        engine.Building = true;
+        try { reader.ReadScene(doc, file); }
+        finally { engine.Building = false; }
+
+        engine.UnloadScene();
+        engine.Prefs.Flush();
+        CurrentIndex = index;
+        CurrentName = name;
+        History.Add(name);
+        engine.Clock.MarkSceneStart();
+        foreach (var r in reader.Roots) engine.AddRoot(r);
+        engine.WakeTrees(reader.Roots);
+    }
+}

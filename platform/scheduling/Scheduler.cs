@@ -1,0 +1,150 @@
+using System.Collections;
+
+namespace Featherfall.Platform;
+
+/// <summary>Delayed calls by operation name and timed sequences; both run between frame steps and end with their owner.</summary>
+public sealed class Scheduler
+{
+    readonly Engine engine;
+    readonly List<DelayedCall> calls = new();
+    readonly List<Sequence> sequences = new();
+    readonly List<(SceneObject obj, double at)> destroys = new();
+
+    record struct DelayedCall(Component Owner, string Operation, double At, long Order);
+    long order;
+
+    internal Scheduler(Engine engine) => this.engine = engine;
+
+    public int PendingCalls => calls.Count;
+    public int RunningSequences => sequences.Count;
+
+    internal void CallLater(Component owner, string operation, float seconds) =>
+        calls.Add(new DelayedCall(owner, operation, engine.Clock.Time + Math.Max(0f, seconds), order++));
+
+    internal bool IsPending(Component owner, string operation)
+    {
+        foreach (var c in calls) if (c.Owner == owner && c.Operation == operation) return true;
+        return false;
+    }
+
+    internal void Cancel(Component owner, string? operation) =>
+        calls.RemoveAll(c => c.Owner == owner && (operation is null || c.Operation == operation));
+
+    internal void DestroyLater(SceneObject o, float seconds) => destroys.Add((o, engine.Clock.Time + seconds));
+
+    internal Sequence Start(Component owner, IEnumerator routine)
+    {
+        var s = new Sequence(owner, routine);
+        sequences.Add(s);
+        Advance(s);
+        return s;
+    }
+
+    internal void Stop(Sequence s) => s.IsRunning = false;
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var s in sequences) if (s.Owner == owner) s.IsRunning = false;
+    }
+
+    /// <summary>Drops everything a destroyed component had scheduled.</summary>
+    internal void Forget(Component owner)
+    {
+        Cancel(owner, null);
+        StopAll(owner);
+    }
+
+    internal void Run()
+    {
+        var clock = engine.Clock;
+        // delayed calls due by now, oldest first; calls scheduled by these run on a later frame
+        int n = calls.Count;
+        for (int i = 0; i < n && i < calls.Count; i++)
+        {
+            var call = calls[i];
+            if (call.At > clock.Time) continue;
+            calls.RemoveAt(i);
+            i--;
+            n--;
+            if (call.Owner.IsDestroyed || call.Owner.Owner.IsDestroyed) continue;
+            engine.Guard(call.Owner, () =>
+            {
+                if (!Messages.CallByName(call.Owner, call.Operation))
+                    engine.Log.Warn($"{call.Owner}: no operation '{call.Operation}' to call");
+            });
+        }
+
+        int count = sequences.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var s = sequences[i];
+            if (!s.IsRunning) continue;
+            var owner = s.Owner;
+            if (owner.IsDestroyed) { s.IsRunning = false; continue; }
+            // a sequence pauses while its object is switched off
+            if (!owner.Owner.ActiveInHierarchy) { s.IsRunning = false; continue; }
+            if (s.resumeAfterFrame >= clock.FrameCount) continue;
+            if (s.waiting is not null && !s.waiting.Done(clock)) continue;
+            if (s.waitingFor is not null && s.waitingFor.IsRunning) continue;
+            s.waiting = null;
+            s.waitingFor = null;
+            Advance(s);
+        }
+        sequences.RemoveAll(static s => !s.IsRunning);
+
+        for (int i = destroys.Count - 1; i >= 0; i--)
+        {
+            if (destroys[i].at > clock.Time) continue;
+            var o = destroys[i].obj;
+            destroys.RemoveAt(i);
+            engine.Destroy(o);
+        }
+    }
+
+    void Advance(Sequence s)
+    {
+        var clock = engine.Clock;
+        while (s.stack.Count > 0)
+        {
+            var top = s.stack.Peek();
+            bool moved = false;
+            engine.Guard(s.Owner, () => moved = top.MoveNext());
+            if (!s.IsRunning) return;
+            if (!moved)
+            {
+                s.stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    s.resumeAfterFrame = clock.FrameCount;
+                    return;
+                case Wait w:
+                    w.Begin(clock);
+                    s.waiting = w;
+                    s.resumeAfterFrame = clock.FrameCount;
+                    return;
+                case Sequence other:
+                    s.waitingFor = other;
+                    s.resumeAfterFrame = clock.FrameCount;
+                    return;
+                case IEnumerator nested:
+                    s.stack.Push(nested);
+                    continue;
+                default:
+                    s.resumeAfterFrame = clock.FrameCount;
+                    return;
+            }
+        }
+        s.IsRunning = false;
+    }
+
+    internal void Clear()
+    {
+        calls.RemoveAll(c => c.Owner.IsDestroyed);
+        foreach (var s in sequences) if (s.Owner.IsDestroyed) s.IsRunning = false;
+        sequences.RemoveAll(static s => !s.IsRunning);
+        destroys.RemoveAll(d => d.obj.IsDestroyed);
+    }
+}

@@ -1,0 +1,16 @@
+namespace Featherfall.Platform;
+
+public enum AdvertKind { FullScreen, Banner, AppOpen, Rewarded }
+
+/// <summary>Stands in for the advertising services: requests are recorded and nothing is shown.</summary>
+public sealed class AdvertStandIn(DiagnosticLog log)
+{
+    readonly List<AdvertKind> requests = new();
+    public IReadOnlyList<AdvertKind> Requests => requests;
+
+    public void Request(AdvertKind kind)
+    {
+        requests.Add(kind);
+        log.Warn($"advert requested: {kind} (none shown)");
+    }
+}
