@@ -1,0 +1,34 @@
+namespace Featherfall.Platform;
+
+/// <summary>A camera: the desktop draws the scene from every active one, lowest depth first.</summary>
+public sealed class ViewCamera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+    public float near = 0.1f;
+    public float far = 1000f;
+    /// <summary>Bit mask of the object layers this camera draws.</summary>
+    public int layerMask = -1;
+    public int depth;
+    /// <summary>Only clears depth before drawing, so it draws over the cameras before it (the weapon pass).</summary>
+    public bool clearDepthOnly;
+    /// <summary>The main camera gives the view that shots and pointer rays come from.</summary>
+    public bool isMain;
+    public Color background = new(0.55f, 0.72f, 0.9f);
+
+    /// <summary>The active main camera of the scene, or the first active camera.</summary>
+    public static ViewCamera? Main
+    {
+        get
+        {
+            ViewCamera? first = null;
+            foreach (var c in Engine.Current.FindAll<ViewCamera>())
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.isMain) return c;
+                first ??= c;
+            }
+            return first;
+        }
+    }
+}
