@@ -1,20 +1,30 @@
+using System.Reflection;
+
 namespace Featherfall.Bench;
+
+/// <summary>Marks a static method with no parameters as a benchmark, run by name from the command line.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class BenchAttribute(string name) : Attribute
+{
+    public string Name { get; } = name;
+}
 
 /// <summary>Picks benchmarks by name from the command line; no name runs them all.</summary>
 public static class BenchMain
 {
-    static readonly Dictionary<string, Action> benches = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["objects"] = ObjectsBench.Run,
-    };
-
     public static void Run(string[] args)
     {
+        var benches = typeof(BenchMain).Assembly.GetTypes()
+            .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.Static))
+            .Select(m => (m, a: m.GetCustomAttribute<BenchAttribute>()))
+            .Where(x => x.a is not null)
+            .OrderBy(x => x.a!.Name)
+            .ToDictionary(x => x.a!.Name, x => x.m, StringComparer.OrdinalIgnoreCase);
         var names = args.Length == 0 ? benches.Keys.ToArray() : args;
         foreach (var n in names)
         {
             if (!benches.TryGetValue(n, out var run)) { Console.Error.WriteLine($"unknown benchmark '{n}'; known: {string.Join(", ", benches.Keys)}"); continue; }
-            run();
+            run.Invoke(null, null);
         }
     }
 }

@@ -11,6 +11,7 @@ public static class ObjectsBench
         protected override void Step() => Transform.Rotate(System.Numerics.Vector3.UnitY, speed * Clock.Delta);
     }
 
+    [Bench("objects")]
     public static void Run()
     {
         using var host = HeadlessHost.ForTests();
