@@ -1,4 +1,5 @@
 using System.Numerics;
+using Featherfall.Desktop.Audio;
 using Featherfall.Desktop.Canvas;
 using Featherfall.Desktop.Input;
 using Featherfall.Desktop.Render;
@@ -42,7 +43,8 @@ public static class GameWindow
         var view = new SceneView();
         var world = new WorldRenderer();
         var canvas = new CanvasRenderer();
-        var input = new DeviceInput(options.Controls, point => Ui.IsOverWidget(engine, point));
+        var ui = engine.GetSystem<UiSystem>();
+        var input = new DeviceInput(options.Controls, ui.IsOverWidget);
         var report = options.ReportFrames ? new FrameReport(Math.Max(1, options.Frames > 0 ? options.Frames : 3600)) : null;
         try
         {
@@ -54,17 +56,17 @@ public static class GameWindow
                 float dt = frame == 0 ? FirstFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, GameClock.MaxFrameSeconds);
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
-                Ui.SetScreenSize(engine, new Vector2(width, height));
+                ui.ScreenSize = new Vector2(width, height);
                 input.Feed(engine);
                 bool driversDone = false;
-                foreach (var d in options.Drivers) { d.BeforeStep(engine, frame); driversDone |= d.Finished; }
+                for (int i = 0; i < options.Drivers.Count; i++) { options.Drivers[i].BeforeStep(engine, frame); driversDone |= options.Drivers[i].Finished; }
                 engine.Step(dt);
                 sound.Play(engine);
 
                 view.Gather(engine);
                 Raylib.BeginDrawing();
                 world.Draw(view, engine, width, height);
-                canvas.Draw(view, engine, width, height);
+                canvas.Draw(engine, width, height);
                 if (last && options.ScreenshotPath is { } path) code = Screenshot(path, width, height, output, error);
                 Raylib.EndDrawing();
                 report?.EndFrame();

@@ -15,13 +15,15 @@ public static class HeadlessRun
         if (engine is null) return 1;
         using (engine)
         {
+            // the interface lays out for the window size the options name, as it would on screen
+            engine.GetSystem<UiSystem>().ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
             int frames = options.Frames > 0 ? options.Frames : DefaultFrames;
             var report = options.ReportFrames ? new FrameReport(frames) : null;
             long frame = 0;
             for (; frame < frames && !engine.QuitRequested; frame++)
             {
                 report?.BeginFrame();
-                foreach (var d in options.Drivers) d.BeforeStep(engine, frame);
+                for (int i = 0; i < options.Drivers.Count; i++) options.Drivers[i].BeforeStep(engine, frame);
                 engine.Step(HeadlessHost.DefaultFrameSeconds);
                 report?.EndFrame();
                 if (AnyFinished(options.Drivers)) { frame++; break; }
@@ -34,7 +36,7 @@ public static class HeadlessRun
 
     static bool AnyFinished(IReadOnlyList<IFrameDriver> drivers)
     {
-        foreach (var d in drivers) if (d.Finished) return true;
+        for (int i = 0; i < drivers.Count; i++) if (drivers[i].Finished) return true;
         return false;
     }
 

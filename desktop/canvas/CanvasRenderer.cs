@@ -13,96 +13,46 @@ public sealed class CanvasRenderer : IDisposable
 {
     readonly SpriteLibrary sprites = new();
     readonly TextPainter text = new();
-    readonly List<UiCanvas> ordered = new();
+    static readonly FColor PressedShade = new(0.78f, 0.78f, 0.78f);
     readonly byte[] loadingLabel = "Loading"u8.ToArray().Append((byte)0).ToArray();
     int frame;
 
     public TextPainter Text => text;
 
-    public void Draw(SceneView view, Engine engine, int width, int height)
+    public void Draw(Engine engine, int width, int height)
     {
         if ((++frame & 63) == 0) text.Sweep();
-        ordered.Clear();
-        foreach (var c in view.Canvases) ordered.Add(c);
-        for (int i = 1; i < ordered.Count; i++)
+        var log = engine.Log;
+        var items = engine.GetSystem<UiSystem>().DrawList;
+        ScreenRect? scissor = null;
+        for (int i = 0; i < items.Count; i++)
         {
-            var c = ordered[i];
-            int j = i - 1;
-            while (j >= 0 && ordered[j].sortOrder > c.sortOrder) { ordered[j + 1] = ordered[j]; j--; }
-            ordered[j + 1] = c;
+            var item = items[i];
+            if (item.Clip != scissor)
+            {
+                if (scissor is not null) Raylib.EndScissorMode();
+                scissor = item.Clip;
+                if (scissor is { } s) Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+            }
+            var r = new Rectangle(item.Screen.X, item.Screen.Y, item.Screen.Width, item.Screen.Height);
+            switch (item.Widget)
+            {
+                case UiImage image: DrawImage(image, r, item.Alpha, image.Owner.GetComponent<UiButton>(), item.Pressed, log); break;
+                case UiSlider slider: DrawSlider(slider, r, item.Alpha); break;
+                case UiText t: text.Draw(t, t.text, r, t.fontSize * item.Scale.Y, t.align, Fade(t.color, item.Alpha), t.outline); break;
+            }
         }
-        foreach (var canvas in ordered)
-        {
-            var reference = new Vector2(Math.Max(1f, canvas.referenceResolution.X), Math.Max(1f, canvas.referenceResolution.Y));
-            float scale = CanvasScale(new Vector2(width, height), reference, canvas.match);
-            var root = new Rectangle(0, 0, width / scale, height / scale);
-            var o = canvas.Owner;
-            float alpha = o.GetComponent<UiGroup>() is { } g ? g.alpha : 1f;
-            DrawWidget(o, root, alpha, scale, 1f, engine.Log, isCanvas: true);
-        }
+        if (scissor is not null) Raylib.EndScissorMode();
         DrawOverlays(engine, width, height);
-    }
-
-    /// <summary>Scale from canvas units to pixels: a blend, in log space, of the width and height ratios.</summary>
-    public static float CanvasScale(Vector2 screen, Vector2 reference, float match)
-    {
-        float lw = MathF.Log2(screen.X / reference.X), lh = MathF.Log2(screen.Y / reference.Y);
-        return MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(match, 0f, 1f));
-    }
-
-    /// <summary>A widget's rectangle in its parent's (canvas units, y down), with its object's scale about the pivot.</summary>
-    public static Rectangle Place(Rectangle parent, UiRect r, Vector2 scale)
-    {
-        var min = new Vector2(parent.X, parent.Y) + new Vector2(parent.Width, parent.Height) * r.anchorMin;
-        var max = new Vector2(parent.X, parent.Y) + new Vector2(parent.Width, parent.Height) * r.anchorMax;
-        var size = max - min + r.size;
-        var pivotAt = min + (max - min) * r.pivot + r.position;
-        size *= scale;
-        var corner = pivotAt - size * r.pivot;
-        return new Rectangle(corner.X, corner.Y, size.X, size.Y);
-    }
-
-    void DrawWidget(SceneObject o, Rectangle parent, float alpha, float scale, float textScale, DiagnosticLog log, bool isCanvas)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
-        var rect = parent;
-        var ui = o.GetComponent<UiRect>();
-        if (!isCanvas)
-        {
-            if (o.GetComponent<UiGroup>() is { Enabled: true } group) alpha *= group.alpha;
-            if (ui is not null)
-            {
-                var s = o.Transform.LocalScale;
-                rect = Place(parent, ui, new Vector2(s.X, s.Y));
-                textScale *= s.Y;
-            }
-        }
-        if (alpha > 0.002f && (ui is not null || isCanvas))
-        {
-            var screen = new Rectangle(rect.X * scale, rect.Y * scale, rect.Width * scale, rect.Height * scale);
-            var components = o.Components;
-            for (int i = 0; i < components.Count; i++)
-            {
-                switch (components[i])
-                {
-                    case UiImage { Enabled: true } image: DrawImage(image, screen, alpha, o.GetComponent<UiButton>(), log); break;
-                    case UiSlider { Enabled: true } slider: DrawSlider(slider, screen, alpha); break;
-                    case UiText { Enabled: true } t:
-                        text.Draw(t, t.text, screen, t.fontSize * scale * textScale, t.align, Fade(t.color, alpha), t.outline);
-                        break;
-                }
-            }
-        }
-        var tr = o.Transform;
-        for (int i = 0; i < tr.ChildCount; i++) DrawWidget(tr.GetChild(i).Owner, rect, alpha, scale, textScale, log, isCanvas: false);
     }
 
     static RColor Fade(FColor c, float alpha) => WorldRenderer.ToRaylib(c with { A = c.A * alpha });
 
-    void DrawImage(UiImage image, Rectangle r, float alpha, UiButton? button, DiagnosticLog log)
+    void DrawImage(UiImage image, Rectangle r, float alpha, UiButton? button, bool pressed, DiagnosticLog log)
     {
         var colour = image.color;
         if (button is { interactable: false }) colour *= FColor.Grey;
+        else if (button is not null && pressed) colour *= PressedShade;
         var c = Fade(colour, alpha);
         if (c.A == 0 || r.Width <= 0 || r.Height <= 0) return;
         float fill = Math.Clamp(image.fillAmount, 0f, 1f);

@@ -31,22 +31,25 @@ public sealed class SpriteLibrary : IDisposable
             if (name is not ("" or "panel" or "button") && warned.Add(name)) log?.Warn($"no sprite named '{name}'; drawing a plain rectangle");
             return false;
         }
-        texture = Painter.Paint(Size, (u, v) =>
-        {
-            int hits = 0;
-            for (int sy = 0; sy < Samples; sy++)
-                for (int sx = 0; sx < Samples; sx++)
-                {
-                    // shapes are drawn in −1..1 with y up
-                    float x = (u + (sx + 0.5f - Samples / 2f) / (Size * Samples)) * 2f - 1f;
-                    float y = 1f - (v + (sy + 0.5f - Samples / 2f) / (Size * Samples)) * 2f;
-                    if (shape(x, y)) hits++;
-                }
-            return new RColor((byte)255, (byte)255, (byte)255, (byte)(hits * 255 / (Samples * Samples)));
-        }, repeat: false, mipmaps: true);
+        texture = Paint(shape);
         sprites[name] = texture;
         return true;
     }
+
+    /// <summary>Paints a shape with 4×4 samples a pixel (kept apart from the lookup so a hit allocates nothing).</summary>
+    static Texture2D Paint(Func<float, float, bool> shape) => Painter.Paint(Size, (u, v) =>
+    {
+        int hits = 0;
+        for (int sy = 0; sy < Samples; sy++)
+            for (int sx = 0; sx < Samples; sx++)
+            {
+                // shapes are drawn in −1..1 with y up
+                float x = (u + (sx + 0.5f - Samples / 2f) / (Size * Samples)) * 2f - 1f;
+                float y = 1f - (v + (sy + 0.5f - Samples / 2f) / (Size * Samples)) * 2f;
+                if (shape(x, y)) hits++;
+            }
+        return new RColor((byte)255, (byte)255, (byte)255, (byte)(hits * 255 / (Samples * Samples)));
+    }, repeat: false, mipmaps: true);
 
     static Func<float, float, bool>? Shape(string name) => name switch
     {

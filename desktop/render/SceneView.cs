@@ -27,12 +27,11 @@ public sealed class SceneView
     public readonly List<Placed<ParticleEmitter>> Emitters = new();
     public readonly List<PointLight> PointLights = new();
     public readonly List<ViewCamera> Cameras = new();
-    public readonly List<UiCanvas> Canvases = new();
     public SunLight? Sun;
 
     public void Gather(Engine engine)
     {
-        Models.Clear(); Terrains.Clear(); Emitters.Clear(); PointLights.Clear(); Cameras.Clear(); Canvases.Clear();
+        Models.Clear(); Terrains.Clear(); Emitters.Clear(); PointLights.Clear(); Cameras.Clear();
         Sun = null;
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], Matrix4x4.Identity);
@@ -58,7 +57,6 @@ public sealed class SceneView
                 case PointLight p: PointLights.Add(p); break;
                 case SunLight s: Sun ??= s; break;
                 case ViewCamera cam: Cameras.Add(cam); break;
-                case UiCanvas canvas: Canvases.Add(canvas); break;
             }
         }
         for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).Owner, world);

@@ -49,23 +49,19 @@ public sealed class TerrainMeshes : IDisposable
             return Painter.Shade(1f, 1f, 1f, k);
         }
 
-        var mesh = new Mesh(res * res * 6, res * res * 2);
-        mesh.AllocVertices();
-        mesh.AllocNormals();
-        mesh.AllocTexCoords();
-        mesh.AllocColors();
-        var v = mesh.VerticesAs<Vector3>();
-        var nn = mesh.NormalsAs<Vector3>();
-        var t = mesh.TexCoordsAs<Vector2>();
-        var c = mesh.ColorsAs<RColor>();
+        int count = res * res * 6;
+        var vs = new Vector3[count];
+        var ns = new Vector3[count];
+        var ts = new Vector2[count];
+        var cs = new RColor[count];
         int k = 0;
         void Put(int x, int z)
         {
             var p = Point(x, z);
-            v[k] = Space.ToRaylib(p);
-            nn[k] = Space.ToRaylib(Normal(x, z));
-            t[k] = new Vector2(p.X, p.Z) / TextureSpan;
-            c[k] = Tone(x, z);
+            vs[k] = Space.ToRaylib(p);
+            ns[k] = Space.ToRaylib(Normal(x, z));
+            ts[k] = new Vector2(p.X, p.Z) / TextureSpan;
+            cs[k] = Tone(x, z);
             k++;
         }
         for (int z = 0; z < res; z++)
@@ -75,6 +71,15 @@ public sealed class TerrainMeshes : IDisposable
                 Put(x, z); Put(x + 1, z); Put(x + 1, z + 1);
                 Put(x, z); Put(x + 1, z + 1); Put(x, z + 1);
             }
+        var mesh = new Mesh(count, count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        vs.CopyTo(mesh.VerticesAs<Vector3>());
+        ns.CopyTo(mesh.NormalsAs<Vector3>());
+        ts.CopyTo(mesh.TexCoordsAs<Vector2>());
+        cs.CopyTo(mesh.ColorsAs<RColor>());
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
