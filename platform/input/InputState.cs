@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Featherfall.Platform;
 
 /// <summary>The touch-input layer: named buttons and axes, Escape, the pointer and the cursor, fed by the host.</summary>
-/// <remarks>The host sets what is held and pressed before a frame; pressed-this-frame clears after it.</remarks>
+/// <remarks>The host presses and releases between frames; the game reads them in the next frame. Engine systems
+/// (the on-screen controls) may press during a frame, before the game's steps, and the game reads it at once.</remarks>
 public sealed class InputState
 {
     /// <summary>A button read as an axis counts as held above this value.</summary>
@@ -24,6 +25,8 @@ public sealed class InputState
     readonly HashSet<string> released = new();
     readonly Dictionary<string, float> axes = new();
     bool escapePending;
+    // engine systems (the on-screen controls) press during a frame, before the game's steps read it
+    bool inFrame;
 
     public bool EscapePressed { get; private set; }
     public Vector2 PointerPosition { get; set; }
@@ -39,23 +42,31 @@ public sealed class InputState
     /// <summary>Presses and holds a button; it reads pressed in the next frame and held until released.</summary>
     public void Press(string button)
     {
-        if (down.Add(button)) downEdges.Add(button);
+        if (!down.Add(button)) return;
+        if (!inFrame) { downEdges.Add(button); return; }
+        pressed.Add(button);
+        held.Add(button);
     }
 
     /// <summary>Lets a button go; it reads released in the next frame. A press the game has not seen yet still counts once.</summary>
     public void Release(string button)
     {
         if (!down.Remove(button)) return;
-        if (downEdges.Contains(button)) taps.Add(button);
-        else upEdges.Add(button);
+        if (!inFrame) { if (downEdges.Contains(button)) taps.Add(button); else upEdges.Add(button); return; }
+        // a press this frame still counts as held in it; the release shows in the next
+        if (pressed.Contains(button)) { upEdges.Add(button); return; }
+        held.Remove(button);
+        released.Add(button);
     }
 
     /// <summary>Presses for exactly one frame: pressed and held in the next frame, released in the one after.</summary>
     public void Tap(string button)
     {
         if (down.Contains(button)) return;
-        downEdges.Add(button);
-        taps.Add(button);
+        if (!inFrame) { downEdges.Add(button); taps.Add(button); return; }
+        pressed.Add(button);
+        held.Add(button);
+        upEdges.Add(button);
     }
 
     public void SetAxis(string axis, float value) => axes[axis] = value;
@@ -90,10 +101,12 @@ public sealed class InputState
         PointerReleased = pointerReleasePending;
         if (pointerReleasePending) PointerDown = false;
         pointerReleasePending = false;
+        inFrame = true;
     }
 
     internal void EndFrame()
     {
+        inFrame = false;
         // look deltas are per frame
         if (axes.ContainsKey("Mouse X")) axes["Mouse X"] = 0f;
         if (axes.ContainsKey("Mouse Y")) axes["Mouse Y"] = 0f;
