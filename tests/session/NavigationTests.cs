@@ -140,12 +140,22 @@ public sealed class NavigationTests
         using var rig = new LevelRig("Level2");
         rig.Host.PressEscape();
         rig.Host.Step();
+        var resume = rig.Engine.GetSystem<UiSystem>().ScreenRectOf(rig.Object("Canvas/PauseMenu/Card/ResumeButton"))!.Value.Center;
+        rig.Host.PointerAt(resume, true);
+        rig.Host.Step();
+        rig.Host.PointerAt(resume, false);
+        rig.Host.Step();
+        Assert.True(GameManager.GamePaused);
+        Assert.DoesNotContain("Resume Button Pressed", rig.Events);
+
+        // opening runs on real time although the game is all but frozen; once open the same tap resumes
         var group = rig.PauseMenu.Owner.GetComponent<UiGroup>()!;
-        Assert.True(rig.PauseMenu.isOpen);
-        Assert.False(group.interactable || group.blocksTouches);
-        // opening runs on real time even though the game is all but frozen
-        Assert.True(rig.Host.StepUntil(() => group.interactable, 60));
-        Assert.True(group.blocksTouches);
-        Assert.Equal(LevelRig.MenuScale, Clock.Scale);
+        Assert.True(rig.Host.StepUntil(() => group.interactable, 30));
+        rig.Host.PointerAt(resume, true);
+        rig.Host.Step();
+        rig.Host.PointerAt(resume, false);
+        rig.Host.Step();
+        Assert.False(GameManager.GamePaused);
+        Assert.Equal(1f, Clock.Scale);
     }
 }
