@@ -103,7 +103,7 @@ public sealed class BirdsMoving : Component
                 if (dieAnimation is not null)
                 {
                     anim.defaultClip = dieAnimation.Name;
-                    anim.Play(dieAnimation.Name);
+                    anim.Play(dieAnimation);
                 }
             }
             if (body is not null)

@@ -100,4 +100,21 @@ public sealed class BirdsMovingTests
         Assert.Null(World.Find("puff"));
         Assert.Single(BirdFixtures.Tagged("Bird"));
     }
+
+    [Theory]
+    [InlineData("Bird", true)]
+    [InlineData("Untagged", false)]
+    public void Two_birds_that_touch_stop_colliding(string otherTag, bool ignored)
+    {
+        using var host = BirdFixtures.Sky("Level2", birds: 0);
+        host.Step();
+        var bird = Release(new Vector3(0, 20, 0), new Vector3(0, 20, 50), new Vector3(0, 20, 90));
+        var other = World.Create("Other");
+        other.Tag = otherTag;
+        other.Transform.Position = new Vector3(0.3f, 20, 0.2f);
+        other.AddComponent<Body>().useGravity = false;
+        var otherCollider = other.AddComponent<SphereCollider>();
+        host.StepFrames(10);
+        Assert.Equal(ignored, Physics.IsIgnored(bird.Owner.GetComponent<Collider>()!, otherCollider));
+    }
 }
