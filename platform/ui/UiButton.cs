@@ -1,7 +1,7 @@
 namespace Featherfall.Platform;
 
 /// <summary>A button: a click calls its handlers while it is interactable.</summary>
-public sealed class UiButton : Component
+public sealed class UiButton : Component, IPointerClickHandler
 {
     public bool interactable = true;
     public UiHandler[] onClick = Array.Empty<UiHandler>();
@@ -15,4 +15,6 @@ public sealed class UiButton : Component
         foreach (var h in onClick) h.Invoke();
         Clicked?.Invoke();
     }
+
+    void IPointerClickHandler.OnPointerClick(PointerEvent e) => Click();
 }

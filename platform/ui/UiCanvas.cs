@@ -10,4 +10,8 @@ public sealed class UiCanvas : Component
     public float match = 0.5f;
     /// <summary>Canvases draw and take touches in this order, highest on top.</summary>
     public int sortOrder;
+
+    // the interface system lays out and routes touches for the canvases that are switched on
+    protected internal override void OnEnabled() => Engine.GetSystem<UiSystem>().AddCanvas(this);
+    protected internal override void OnDisabled() => Engine.FindSystem<UiSystem>()?.RemoveCanvas(this);
 }

@@ -13,4 +13,11 @@ public sealed class UiImage : Component
     public FillMode fillMode = FillMode.Horizontal;
     /// <summary>Takes touches (hit tests) when set.</summary>
     public bool raycastTarget = true;
+
+    /// <summary>Sizes the image's rectangle to its sprite's natural size; a plain rectangle keeps its size.</summary>
+    public void SetNativeSize()
+    {
+        if (sprite.Length == 0 || GetComponent<UiRect>() is not { } rect) return;
+        rect.size = UiSprites.NativeSize(sprite);
+    }
 }

@@ -11,4 +11,6 @@ public sealed class UiText : Component
     public TextAlign align = TextAlign.Center;
     /// <summary>Draws a dark outline behind the letters so they read over the sky.</summary>
     public bool outline = true;
+    /// <summary>Takes touches (hit tests) when set; text lets them through by default.</summary>
+    public bool raycastTarget;
 }
