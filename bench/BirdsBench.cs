@@ -1,4 +1,4 @@
-using Featherfall.Game;
+using Featherfall.Game.Birds;
 using Featherfall.Platform;
 
 namespace Featherfall.Bench;

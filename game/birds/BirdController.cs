@@ -1,6 +1,6 @@
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Birds;
 
 /// <summary>The level's bird spawner: keeps birds flying from one side of the sky, through a middle waypoint,
 /// to the other side, releasing a new one each time a bird leaves the sky.</summary>

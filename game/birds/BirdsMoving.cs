@@ -1,7 +1,8 @@
 using System.Numerics;
+using Featherfall.Game.Menus;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Birds;
 
 /// <summary>Flies a bird along its two-waypoint route and plays its death when a shot hits it.</summary>
 public sealed class BirdsMoving : Component
@@ -36,6 +37,9 @@ public sealed class BirdsMoving : Component
     bool tutorial;
     bool dieStarted;
 
+    // the spawner of this bird's own scene (a test's earlier engine may have left another behind)
+    BirdController? Spawner => BirdController.instance is { IsDestroyed: false } s && s.Owner.Engine == Owner.Engine ? s : null;
+
     /// <summary>A red bird costs coins when shot; the weapon applies the same test.</summary>
     public bool IsRed => randomColor > RedAbove;
 
@@ -49,7 +53,7 @@ public sealed class BirdsMoving : Component
         ownCollider = GetComponent<Collider>();
         tutorial = Scenes.CurrentName == TutorialScene;
 
-        var spawner = BirdController.instance;
+        var spawner = Spawner;
         if (Scenes.CurrentIndex >= RedFromScene && spawner is not null && spawner.suddenBird)
         {
             randomColor = Dice.Range(0, 100);
@@ -83,7 +87,7 @@ public sealed class BirdsMoving : Component
                 if (point2 is null) break;
                 if (FlyToward(point2) < ArriveDistance)
                 {
-                    BirdController.instance?.InsBirdNow();
+                    Spawner?.InsBirdNow();
                     World.Destroy(Owner);
                     counter = -1;
                 }
@@ -114,7 +118,7 @@ public sealed class BirdsMoving : Component
         }
         if (!tutorial && oneTime)
         {
-            BirdController.instance?.InsBirdNow();
+            Spawner?.InsBirdNow();
             CallLater(nameof(ObjectDisable), DisableAfter);
             oneTime = false;
         }
@@ -146,7 +150,8 @@ public sealed class BirdsMoving : Component
         }
         if (Scenes.CurrentName == TutorialScene && !oneTime3)
         {
-            TutorialLevel.instance?.TimeScaleIncrease(1, false);
+            if (TutorialLevel.instance is { IsDestroyed: false } tutor && tutor.Owner.Engine == Owner.Engine)
+                tutor.TimeScaleIncrease(1, false);
             oneTime3 = true;
         }
         die = true;

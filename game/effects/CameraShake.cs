@@ -1,7 +1,7 @@
 using System.Numerics;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Effects;
 
 /// <summary>A continuous sway of its object around where it started: a slow wide wobble plus a quick narrow one.</summary>
 /// <remarks>Owns the object's world position; anything else moving it is overwritten every frame.</remarks>

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Effects;
 
 /// <summary>A short random shake of the camera's local position on request (a bird hit), timed in real time.</summary>
 public sealed class CameraShake2 : Component

@@ -1,6 +1,6 @@
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Effects;
 
 /// <summary>A light whose intensity drifts smoothly and randomly between two bounds.</summary>
 public sealed class Lightflicker : Component

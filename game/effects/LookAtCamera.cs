@@ -1,6 +1,6 @@
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Effects;
 
 /// <summary>Turns its object to face a camera (the main one unless set), once at start or every frame.</summary>
 public sealed class LookAtCamera : Component

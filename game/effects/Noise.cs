@@ -1,7 +1,7 @@
 using System.Numerics;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Effects;
 
 /// <summary>A smooth random signal of about −1..1: a point walking diagonally through the Perlin field.</summary>
 /// <remarks>Not a component: its owner calls <see cref="Update"/> once per frame.</remarks>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Effects;
 
 /// <summary>Sets its object on the terrain when the scene starts, so scenery data need not know the ground's heights.</summary>
 public sealed class StandOnGround : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Hunter;
 
 /// <summary>Pitch of the view: tilts the camera rig by "Mouse Y", sways it gently and takes the upward kick of
 /// shots and damage.</summary>

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Hunter;
 
 /// <summary>The hunter's body: works out the move vector from the inputs (the hunter never travels by it),
 /// crouches, jumps, climbs, plays footsteps, sets the eye height, regenerates health and dies.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Hunter;
 
 /// <summary>Heading of the hunter: turns the body about the vertical by "Mouse X"; on a ladder it faces the ladder.</summary>
 public sealed class playerrotate : Component

@@ -1,7 +1,7 @@
 using System.Collections;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Hunter;
 
 /// <summary>The hunter's inventory: shows the equipped gun, keeps each gun's reserve rounds and the grenades,
 /// and shows both figures on the HUD.</summary>

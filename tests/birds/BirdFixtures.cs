@@ -12,7 +12,7 @@ static class BirdFixtures
     {
         var host = HeadlessHost.ForTests(seed, null, Content);
         host.Load(scene);
-        var spawner = World.Find("Sky")!.GetComponent<Featherfall.Game.BirdController>()!;
+        var spawner = World.Find("Sky")!.GetComponent<Featherfall.Game.Birds.BirdController>()!;
         if (birds is { } n) spawner.noOfBirdsOnSight = n;
         spawner.suddenBird = suddenBird;
         return host;

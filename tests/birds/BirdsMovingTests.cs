@@ -1,5 +1,5 @@
 using System.Numerics;
-using Featherfall.Game;
+using Featherfall.Game.Birds;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Birds;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Featherfall.Game;
+using Featherfall.Game.Birds;
+using Featherfall.Game.Hunter;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Birds;
@@ -79,5 +80,26 @@ public sealed class SkyContentTests
         var slots = hunter.GetComponent<weaponselector>()!.Weapons;
         Assert.Equal(slots.Select((_, i) => i == 0), slots.Select(s => s.ActiveSelf));
         Assert.Same(hunter.Find("Eye/MainCamera")!.GetComponent<ViewCamera>(), ViewCamera.Main);
+    }
+
+    [Theory]
+    [InlineData("Level2", 8, true)]
+    [InlineData("Level1", 4, false)]
+    public void The_levels_place_the_scenery_the_sky_and_the_hunter(string scene, int birds, bool flying)
+    {
+        using var host = HeadlessHost.ForTests(seed: 5);
+        host.Load(scene);
+        host.StepSeconds(1);
+        Assert.Equal(birds, BirdFixtures.Tagged("Bird").Count);
+        Assert.Same(World.FindWithTag("Player")!.Parent, World.FindFirst<Featherfall.Game.Session.GameManager>()!.playercontroller);
+        Assert.All(BirdFixtures.Tagged("Bird"), b => Assert.Equal(flying ? 0 : 5, b.GetComponent<BirdsMoving>()!.counter));
+        // every bird is in front of the hunter; the tutorial's wait within the first view
+        var eye = World.FindWithTag("Player")!.Find("Eye")!.Transform;
+        foreach (var b in BirdFixtures.Tagged("Bird"))
+        {
+            var to = Vector3.Normalize(b.Transform.Position - eye.Position);
+            if (!flying) Assert.True(Vector3.Dot(to, eye.Forward) > MathF.Cos(40 * Motion.Deg2Rad), $"a bird at {b.Transform.Position} is out of view");
+            Assert.True(to.Z > 0, $"a bird at {b.Transform.Position} is behind the hunter");
+        }
     }
 }

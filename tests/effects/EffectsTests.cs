@@ -1,5 +1,5 @@
 using System.Numerics;
-using Featherfall.Game;
+using Featherfall.Game.Effects;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Effects;

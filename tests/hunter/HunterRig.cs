@@ -1,5 +1,5 @@
 using System.Numerics;
-using Featherfall.Game;
+using Featherfall.Game.Hunter;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Hunter;

@@ -1,4 +1,4 @@
-using Featherfall.Game;
+using Featherfall.Game.Hunter;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Hunter;
