@@ -23,6 +23,13 @@ public sealed class ContactLog : Component
     protected override void OnTriggerEnd(SceneObject other) => Lines.Add("exit " + other.Name);
 }
 
+/// <summary>Moves its object by its transform every frame, as birds fly.</summary>
+public sealed class Glide : Component
+{
+    public Vector3 velocity;
+    protected override void Step() => Transform.Position += velocity * Clock.Delta;
+}
+
 [Collection(SceneCollection.Name)]
 public sealed class PhysicsTests
 {
@@ -277,6 +284,24 @@ public sealed class PhysicsTests
         Assert.Equal(beginsA, logA.Lines.Count(l => l.StartsWith("begin")));
         Assert.Equal(beginsB, logB.Lines.Count(l => l.StartsWith("begin")));
         Assert.Equal(ignoreOnContact ? 1 : 0, beginsA);
+    }
+
+    [Theory]
+    [InlineData(false, 1)] // they keep touching while one pushes into the other: one contact
+    [InlineData(true, 1)]  // ignored at the first touch, as two birds do
+    public void Bodies_flown_by_their_transforms_report_one_contact_while_they_pass(bool ignoreOnContact, int begins)
+    {
+        using var host = Fixtures.Host();
+        var a = Ball(host, "A", Vector3.Zero, gravity: false);
+        var b = Ball(host, "B", new Vector3(2.5f, 0, 0), gravity: false);
+        a.AddComponent<Glide>().velocity = new Vector3(1.5f, 0, 0);
+        var logA = a.AddComponent<ContactLog>();
+        var logB = b.AddComponent<ContactLog>();
+        logA.ignoreOnContact = ignoreOnContact;
+        host.StepSeconds(2);
+        Assert.Equal(begins, logA.Lines.Count(l => l == "begin B"));
+        Assert.Equal(begins, logB.Lines.Count(l => l == "begin A"));
+        if (ignoreOnContact) Assert.Equal(3f, a.Transform.Position.X, 1); // nothing held it back
     }
 
     [Fact]
