@@ -368,6 +368,29 @@ public sealed class PhysicsTests
         Assert.Null(RayName(Vector3.Zero, Vector3.UnitZ));
     }
 
+    [Fact]
+    public void Copies_of_a_template_are_bodies_of_their_own()
+    {
+        using var host = Fixtures.Host();
+        var template = host.Engine.CreateTemplate("Bird");
+        template.AddComponent<SphereCollider>();
+        template.AddComponent<Body>().useGravity = false;
+        var copies = new[] { 0f, 3f, 6f }.Select(x => host.Engine.Instantiate(template, new Vector3(x, 0, 10), Quaternion.Identity)).ToArray();
+        var colliders = copies.Select(c => c.GetComponent<Collider>()!).ToArray();
+        Physics.IgnorePair(colliders[0], colliders[1]);
+        Assert.True(Physics.IsIgnored(colliders[1], colliders[0]));
+        Assert.False(Physics.IsIgnored(colliders[0], colliders[2]));
+        for (int i = 0; i < copies.Length; i++)
+        {
+            Assert.True(Physics.Raycast(new Vector3(i * 3f, 0, 0), Vector3.UnitZ, out var hit, 20f));
+            Assert.Same(copies[i], hit.Object);
+        }
+        Physics.Gravity = new Vector3(0, -20, 0);
+        copies[2].GetComponent<Body>()!.useGravity = true;
+        host.StepSeconds(0.5);
+        Assert.InRange(copies[2].Transform.Position.Y, -3f, -2f); // 20 / 2 × 0.5²
+    }
+
     // ---- scene data
 
     [Fact]
