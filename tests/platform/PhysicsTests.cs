@@ -433,6 +433,21 @@ public sealed class PhysicsTests
         Assert.Equal(grounded, ch.IsGrounded);
     }
 
+    [Theory]
+    [InlineData(0f)]    // from the foot, on the capsule's surface
+    [InlineData(0.9f)]  // from the middle
+    public void A_ray_from_within_a_character_sees_past_it(float fromHeight)
+    {
+        using var host = Fixtures.Host();
+        Box(host, "Roof", new Vector3(0, 3, 0), new Vector3(4, 0.2f, 4));
+        var hunter = host.Engine.CreateObject("Hunter");
+        var ch = hunter.AddComponent<CharacterBody>();
+        ch.center = new Vector3(0, 1, 0);
+        Assert.Equal("Roof", RayName(new Vector3(0, fromHeight, 0), Vector3.UnitY, 5f));
+        Assert.Null(RayName(new Vector3(0, fromHeight, 0), Vector3.UnitY, 1.8f));
+        Assert.Equal("Hunter", RayName(new Vector3(0, 1, -5), Vector3.UnitZ, 10f)); // seen from outside
+    }
+
     [Fact]
     public void A_character_on_the_terrain_is_grounded()
     {
