@@ -52,8 +52,10 @@ public sealed class AnimationTests
     {
         using var host = GameHost();
         var wing = Clip("fly", 0.4f, loop: true, """[ { "path": "Child", "property": "rotation", "keys": [[0, [0, 0, 30]], [0.2, [0, 0, -30]], [0.4, [0, 0, 30]]] } ]""");
-        var p = Player("Bird", auto: true, Clip("die", 0.5f, loop: false), wing);
-        p.defaultClip = "fly";
+        var p = Player("Bird", auto: true, Clip("die", 0.5f, loop: false));
+        host.Step();
+        Assert.True(p.IsPlaying("die"));
+        p.DefaultClip = wing;
         p.Enabled = false;
         p.Enabled = true;
         host.StepSeconds(2.0);
