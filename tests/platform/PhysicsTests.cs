@@ -368,6 +368,29 @@ public sealed class PhysicsTests
         Assert.Null(RayName(Vector3.Zero, Vector3.UnitZ));
     }
 
+    // ---- scene data
+
+    [Fact]
+    public void A_scene_from_data_simulates_its_bodies_and_sees_the_layers_and_triggers()
+    {
+        using var host = Fixtures.Host();
+        host.Load("Physics");
+        var ladderLog = host.Engine.Find("Ladder")!.AddComponent<ContactLog>();
+        host.StepSeconds(3);
+        var crate = host.Engine.Find("Crate")!;
+        var bird = host.Engine.Find("Bird")!;
+        var hunter = host.Engine.Find("Hunter")!.GetComponent<CharacterBody>()!;
+        float ground = host.Engine.Find("Ground")!.GetComponent<Terrain>()!.HeightAt(crate.Transform.Position.X, crate.Transform.Position.Z);
+        Assert.InRange(crate.Transform.Position.Y - ground, 0.4f, 0.6f);
+        Assert.Equal(20f, bird.Transform.Position.Y, 3);
+        Assert.True(hunter.IsGrounded);
+        Assert.Equal(new[] { "enter Hunter" }, ladderLog.Lines); // a character standing in a trigger volume
+        Assert.True(Physics.Raycast(new Vector3(0, 20.25f, 0), Vector3.UnitZ, out var hit, 300f, 1 << 8));
+        Assert.Same(bird, hit.Object);
+        Assert.Equal(9.5f, hit.Distance, 2);
+        Assert.False(Physics.Raycast(new Vector3(0, 20.25f, 0), Vector3.UnitZ, out _, 300f, ~(1 << 8)));
+    }
+
     // ---- the character
 
     [Theory]
