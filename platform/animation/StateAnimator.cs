@@ -70,10 +70,11 @@ public sealed class StateAnimator : Component, IAnimated
     {
         if (!Check(name, ParameterKind.Float)) return;
         if (dampTime <= 0f || !float.IsFinite(dampTime)) { SetFloat(name, value); return; }
+        if (!(deltaTime > 0f)) return;
         float current = values.GetValueOrDefault(name);
         float velocity = dampVelocity.GetValueOrDefault(name);
         float omega = 2f / dampTime;
-        float x = omega * Math.Max(0f, deltaTime);
+        float x = omega * deltaTime;
         float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
         float change = current - value;
         float temp = (velocity + omega * change) * deltaTime;

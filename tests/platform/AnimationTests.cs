@@ -194,6 +194,27 @@ public sealed class AnimationTests
         Assert.True(a.IsInState("Idle"));
     }
 
+    public static TheoryData<string, string> StockAssets()
+    {
+        var data = new TheoryData<string, string>();
+        var root = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var (kind, folder) in new[] { ("clip", AnimClip.Folder), ("graph", AnimatorGraph.Folder) })
+            foreach (var f in Directory.GetFiles(Path.Combine(root, folder), "*.json").Order())
+                data.Add(kind, Path.GetFileNameWithoutExtension(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(StockAssets))]
+    public void Every_stock_clip_and_graph_reads_cleanly_and_no_key_lies_past_its_clip(string kind, string name)
+    {
+        using var host = GameHost();
+        Assert.Null(Record.Exception(() => kind == "clip" ? (object)AnimClip.Load(name) : AnimatorGraph.Load(name)));
+        if (kind != "clip") return;
+        var clip = AnimClip.Load(name);
+        Assert.All(clip.Tracks, t => Assert.InRange(t.EndTime, 0f, clip.Length + 1e-4f));
+    }
+
     [Theory]
     [InlineData("clip", "content/clips/nope.json")]
     [InlineData("graph", "content/animators/nope.json")]
