@@ -39,6 +39,8 @@ public sealed class PrefStore
     {
         if (ints.TryGetValue(key, out var old) && old == value) return;
         ints[key] = value;
+        // one value per key: an integer replaces a string of the same name
+        strings.Remove(key);
         MarkDirty();
     }
 
@@ -47,6 +49,7 @@ public sealed class PrefStore
         ArgumentNullException.ThrowIfNull(value);
         if (strings.TryGetValue(key, out var old) && old == value) return;
         strings[key] = value;
+        ints.Remove(key);
         MarkDirty();
     }
 
@@ -65,6 +68,9 @@ public sealed class PrefStore
         if (realTime - dirtySince >= WriteDelaySeconds) Flush();
     }
 
+    /// <summary>A write failed: try again after the delay rather than every frame.</summary>
+    void RetryLater() => dirtySince = -1;
+
     /// <summary>Writes the store now if anything changed.</summary>
     public void Flush()
     {
@@ -77,10 +83,10 @@ public sealed class PrefStore
             ["strings"] = new JsonObject(strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
         };
         var dir = System.IO.Path.GetDirectoryName(Path)!;
-        Directory.CreateDirectory(dir);
         var temp = Path + ".tmp";
         try
         {
+            Directory.CreateDirectory(dir);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
@@ -92,13 +98,10 @@ public sealed class PrefStore
             dirty = false;
             WriteCount++;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warn($"could not save progress to {Path}: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            log.Warn($"could not save progress to {Path}: {e.Message}");
+            RetryLater();
         }
     }
 
@@ -111,18 +114,30 @@ public sealed class PrefStore
                 ?? throw new FormatException("the top level is not an object");
             var readInts = new Dictionary<string, int>();
             var readStrings = new Dictionary<string, string>();
-            if (root["ints"] is JsonObject io)
-                foreach (var (k, v) in io) readInts[k] = v?.GetValue<int>() ?? throw new FormatException($"integer '{k}' is null");
-            if (root["strings"] is JsonObject so)
-                foreach (var (k, v) in so) readStrings[k] = v?.GetValue<string>() ?? throw new FormatException($"string '{k}' is null");
+            foreach (var (k, v) in Section(root, "ints"))
+                readInts[k] = v?.GetValue<int>() ?? throw new FormatException($"integer '{k}' is null");
+            foreach (var (k, v) in Section(root, "strings"))
+                readStrings[k] = v?.GetValue<string>() ?? throw new FormatException($"string '{k}' is null");
             foreach (var (k, v) in readInts) ints[k] = v;
             foreach (var (k, v) in readStrings) strings[k] = v;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
-            log.Warn($"saved progress in {path} could not be read ({e.Message}); it was moved to {aside} and the game starts fresh");
+            string where;
+            try { File.Move(path, aside, overwrite: true); where = $"it was moved to {aside}"; }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                where = $"it could not be moved aside ({moveError.Message})";
+            }
+            log.Warn($"saved progress in {path} could not be read ({e.Message}); {where} and the game starts fresh");
         }
     }
+
+    static JsonObject Section(JsonObject root, string name) => root[name] switch
+    {
+        null => new JsonObject(),
+        JsonObject o => o,
+        _ => throw new FormatException($"\"{name}\" is not an object"),
+    };
 }

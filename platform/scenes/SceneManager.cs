@@ -74,6 +74,8 @@ public sealed class SceneManager
 
     (int, string) Resolve(string name)
     {
+        if (string.IsNullOrWhiteSpace(name) || name.Contains("..") || name.Contains('/') || name.Contains('\\') || Path.IsPathRooted(name))
+            throw new ArgumentException($"'{name}' is not a scene name", nameof(name));
         int i = IndexOf(name);
         if (i < 0 && !File.Exists(Library.ScenePath(name)))
             throw new ArgumentException($"no scene named '{name}' in content/build.json or content/scenes/", nameof(name));
@@ -100,8 +102,14 @@ public sealed class SceneManager
         if (requested is { } r)
         {
             requested = null;
-            loading = null;
-            LoadNow(r.name, r.index);
+            if (loading is { } abandoned) { abandoned.Error = $"replaced by a load of '{r.name}'"; abandoned.IsDone = true; loading = null; }
+            try { LoadNow(r.name, r.index); }
+            catch (ContentException e)
+            {
+                // wrong data: the running scene stays and play goes on
+                engine.Log.Warn(e.Message);
+                if (engine.Options.Strict) throw;
+            }
             return;
         }
         if (loading is null) return;
@@ -165,5 +173,7 @@ public sealed class SceneManager
         engine.Clock.MarkSceneStart();
         foreach (var r in reader.Roots) engine.AddRoot(r);
         engine.WakeTrees(reader.Roots);
+        // objects that remove themselves on waking (a second copy of a kept object) go before the first frame
+        engine.FlushDestroys();
     }
 }
