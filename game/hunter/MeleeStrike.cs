@@ -1,0 +1,9 @@
+using Featherfall.Platform;
+
+namespace Featherfall.Game;
+
+/// <summary>The melee tool: its swing clip plays when it is switched on; on "melee" it strikes through the scene's raycast resolver.</summary>
+public sealed class MeleeStrike : Component
+{
+    public void melee() => raycastfire.instance?.fireMelee();
+}
