@@ -10,6 +10,8 @@ public sealed class UiHandler
     public string call = "";
     /// <summary>The argument written in scene data, converted to the operation's parameter type.</summary>
     public string? argument;
+    /// <summary>An object written as a path in scene data; an operation that takes a component gets that object's component of its type.</summary>
+    public SceneObject? objectArgument;
 
     /// <summary>Calls the operation; a value from the widget (a slider's value) is passed when no argument is written.</summary>
     public void Invoke(object? widgetValue = null)
@@ -22,7 +24,7 @@ public sealed class UiHandler
             target.Engine.Log.Warn($"{target}: no operation '{call}' for a handler");
             return;
         }
-        object? value = argument ?? widgetValue;
+        object? value = (object?)objectArgument ?? argument ?? widgetValue;
         var method = methods.FirstOrDefault(m => m.GetParameters().Length == (value is null ? 0 : 1)) ?? methods[0];
         var ps = method.GetParameters();
         object?[]? args = ps.Length == 0 ? null : new[] { ConvertArgument(value, ps[0].ParameterType) };
@@ -37,6 +39,8 @@ public sealed class UiHandler
     {
         if (value is null) return type.IsValueType ? Activator.CreateInstance(type) : null;
         if (type.IsInstanceOfType(value)) return value;
+        if (value is SceneObject o && typeof(Component).IsAssignableFrom(type))
+            return o.GetComponent(type) ?? throw new InvalidOperationException($"'{o.Path}' has no {type.Name} to pass to a handler");
         if (value is string s)
         {
             if (type == typeof(bool)) return bool.Parse(s);

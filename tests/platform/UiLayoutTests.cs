@@ -40,6 +40,9 @@ public sealed class UiLayoutTests
         Assert.Same(badge, ui.WidgetAt(new Vector2(340, 520)));
         Assert.Same(panel, ui.WidgetAt(new Vector2(400, 300)));
         Assert.Null(ui.WidgetAt(new Vector2(20, 660)));   // where the badge sat before shrinking
+        badge.Transform.LocalScale = new Vector3(2, 2, 1);  // grows up and right from its bottom-left pivot
+        AssertRect(new ScreenRect(327.5f, 482.5f, 50, 50), ui.ScreenRectOf(badge)!.Value);
+        badge.Transform.LocalScale = Vector3.One;
 
         // the widget's own pivot is where a screen point is measured from
         var pivotToPoint = ui.ScreenToLocal(badge.GetComponent<UiRect>()!, new Vector2(337.5f, 522.5f));

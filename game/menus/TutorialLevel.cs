@@ -1,0 +1,103 @@
+using System.Collections;
+using System.Globalization;
+using Featherfall.Game.Session;
+using Featherfall.Platform;
+
+namespace Featherfall.Game.Menus;
+
+/// <summary>The tutorial's hint panels: shown on the player's first kill, dog call and reload, with the time scale sped up around them.</summary>
+public sealed class TutorialLevel : Component
+{
+    const float NextPanelWait = 1.5f;
+    const float TurnOffWait = 1f;
+    const float HintTimeScale = 2f;
+    // any step from here on means the lesson is over
+    const int FinishStep = 7;
+    // from this step on the automatic chain ends the lesson instead of going on
+    const int LastChainedStep = 2;
+
+    public static TutorialLevel? instance;
+
+    public SceneObject?[] tutPanel = Array.Empty<SceneObject?>();
+    public SceneObject?[] buttons = Array.Empty<SceneObject?>();
+
+    protected override void Wake() => instance = this;
+
+    protected override void Begin()
+    {
+        foreach (var panel in tutPanel) panel?.SetActive(false);
+        for (int i = 1; i < buttons.Length; i++) buttons[i]?.SetActive(false);
+    }
+
+    /// <summary>Called by the bird, the dog and the weapon at their first matching event in the tutorial.</summary>
+    public void TimeScaleIncrease(int nextPanel, bool nextPanelActive)
+    {
+        Clock.Scale = 1f;
+        RunSequence(NextPanel(nextPanel, nextPanelActive));
+    }
+
+    /// <summary>Shows one step's hint panel and its control; with auto set, the step turns itself off a second later.</summary>
+    public void PanelSelect(int panelSelect, bool auto)
+    {
+        if (panelSelect >= FinishStep)
+        {
+            RunSequence(Finish());
+            return;
+        }
+        Clock.Scale = HintTimeScale;
+        for (int i = 0; i < tutPanel.Length; i++)
+        {
+            if (i == panelSelect)
+            {
+                tutPanel[i]?.SetActive(true);
+                if (panelSelect < buttons.Length) buttons[panelSelect]?.SetActive(true);
+            }
+            else tutPanel[i]?.SetActive(false);
+        }
+        if (auto) RunSequence(TurnOffPanel(panelSelect));
+    }
+
+    /// <summary>For the panels' controls: back to normal speed.</summary>
+    public void ZeroTimeScale() => Clock.Scale = 1f;
+
+    /// <summary>For a panel's own control: hides that step's panel and control and goes back to normal speed.</summary>
+    public void HidePanel(int step)
+    {
+        if (step >= 0 && step < tutPanel.Length) tutPanel[step]?.SetActive(false);
+        if (step >= 0 && step < buttons.Length) buttons[step]?.SetActive(false);
+        Clock.Scale = 1f;
+    }
+
+    // scene controls may be wired to these; the lesson reacts to the triggers instead
+    public void SwipeToMove() { }
+    public void ClickOnShootButton() { }
+    public void ClickOnDogFetchNow() { }
+    public void CheckForScore() { }
+    public void CheckingTimer() { }
+
+    IEnumerator NextPanel(int nextPanel, bool nextPanelActive)
+    {
+        yield return Wait.RealSeconds(NextPanelWait);
+        PanelSelect(nextPanel, nextPanelActive);
+    }
+
+    IEnumerator TurnOffPanel(int step)
+    {
+        yield return Wait.RealSeconds(TurnOffWait);
+        Log.Write("in" + tutPanel.Length.ToString(CultureInfo.InvariantCulture));
+        if (step >= LastChainedStep)
+        {
+            RunSequence(Finish());
+            yield break;
+        }
+        Clock.Scale = 1f;
+        if (step >= 0 && step < tutPanel.Length) tutPanel[step]?.SetActive(false);
+        TimeScaleIncrease(step + 1, true);
+    }
+
+    IEnumerator Finish()
+    {
+        yield return Wait.RealSeconds(0f);
+        GamePlayController.instance?.LevelClear();
+    }
+}

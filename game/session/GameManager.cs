@@ -1,0 +1,182 @@
+using System.Globalization;
+using Featherfall.Platform;
+
+namespace Featherfall.Game.Session;
+
+/// <summary>The level's session controller: turns the raised session flags into menus, time scale, saved progress and reports.</summary>
+public sealed class GameManager : Component
+{
+    const float MenuTimeScale = 0.00001f;
+
+    // session flags, shared by every Part of the level and lowered when a level scene starts
+    public static bool GameOver;
+    public static bool LevelCleared;
+    public static bool GamePaused;
+    public static GameManager? instance;
+
+    public SceneObject? LevelCompPnael;
+    public Menu1? Levelclear_menu;
+    public Menu1? Pause_Menu;
+    public Menu1? GameOver_Menu;
+    public Menu1? gameplaymenu;
+    public gamplaymanager? Manager;
+    public UiText? BirdsHunted;
+    public UiText? Scorepoints;
+    public SceneObject? playercontroller;
+    public SceneObject? camera;
+    public bool adshowonce;
+    public bool adshow;
+
+    bool LevelClearedOnce;
+    bool GameOverOnce;
+    readonly SceneObject?[] gameOverText = new SceneObject?[3];
+    // stars of the pending clear, handed over by LevelClearBGInfo; a first clear adds them to the saved total
+    int clearedStars;
+
+    static string Index => Scenes.CurrentIndex.ToString(CultureInfo.InvariantCulture);
+
+    // published early too, so that start steps running before this one can reach the controller
+    protected override void Wake() => instance = this;
+
+    protected override void Begin()
+    {
+        Clock.Scale = 1f;
+        if (BirdsHunted is not null) BirdsHunted.Owner.Name = "BirdsHuntedLevelCleared";
+        if (Scorepoints is not null) Scorepoints.Owner.Name = "ScorePointsLevelCleared";
+        GameOver = false;
+        GamePaused = false;
+        Prefs.SetInt("Pause", 0);
+        Prefs.SetInt("LevelClear", 0);
+        Prefs.SetInt("GameOver", 0);
+        Prefs.SetInt("RewardVideo", 0);
+        Prefs.SetInt("Load", 0);
+        LevelClearedOnce = true;
+        GameOverOnce = true;
+        LevelCleared = false;
+        instance = this;
+        gameOverText[0] = World.Find("HuntsText");
+        gameOverText[1] = World.Find("Fetched");
+        gameOverText[2] = World.Find("CoinsText");
+    }
+
+    protected override void Step()
+    {
+        if (Controls.EscapePressed)
+        {
+            Clock.Scale = MenuTimeScale;
+            GamePaused = true;
+        }
+
+        if (GameOver)
+        {
+            if (!GameOverOnce) return;
+            Services.Event("Level Fail : " + Index);
+            Manager?.OtherMenuopen(GameOver_Menu);
+            Manager?.OtherMenu(gameplaymenu);
+            Log.Write("gameisover");
+            GameOverOnce = false;
+            Prefs.SetInt("GameOver", 1);
+        }
+        else if (LevelCleared && LevelClearedOnce)
+        {
+            HandleClear();
+        }
+        else if (GamePaused)
+        {
+            HandOverToStandbyCamera();
+            ReleasePointer();
+            Manager?.OtherMenuopen(Pause_Menu);
+            Manager?.OtherMenu(gameplaymenu);
+            Clock.Scale = MenuTimeScale;
+        }
+    }
+
+    void HandleClear()
+    {
+        Services.Event("Level Clear : " + Index);
+        HandOverToStandbyCamera();
+        int index = Scenes.CurrentIndex;
+        if (Prefs.GetInt("levelscleared") < index)
+        {
+            Prefs.SetInt("levelscleared", index);
+            Prefs.SetInt("LevelClear", 1);
+            // only the clear that opens new ground earns stars, so replays cannot farm seasons open
+            Prefs.SetInt("TotalStars", Prefs.GetInt("TotalStars") + clearedStars);
+        }
+        clearedStars = 0;
+        ReleasePointer();
+        Manager?.OtherMenuopen(Levelclear_menu);
+        LevelCompPnael?.SetActive(true);
+        Clock.Scale = 1f;
+        Manager?.OtherMenu(gameplaymenu);
+        Prefs.SetInt("MissionSelected", Prefs.GetInt("MissionSelected") + 1);
+        Clock.Scale = MenuTimeScale;
+        LevelCleared = false;
+    }
+
+    void HandOverToStandbyCamera()
+    {
+        playercontroller?.SetActive(false);
+        camera?.SetActive(true);
+    }
+
+    static void ReleasePointer()
+    {
+        Controls.CursorVisible = true;
+        Controls.CursorLocked = false;
+    }
+
+    /// <summary>The level's pause control.</summary>
+    public void gamepause()
+    {
+        HandOverToStandbyCamera();
+        GamePaused = true;
+    }
+
+    public void Load()
+    {
+        Services.Busy.Show(BusyStyle.Large);
+        Services.Busy.Start();
+    }
+
+    /// <summary>Called on resume; nothing to restore yet.</summary>
+    public void ResumeCondition() { }
+
+    /// <summary>Fills the level-complete panel; the scoring controller calls it when the targets are met.</summary>
+    public void LevelClearBGInfo(int huntedBirds, int pointsScored, int totalStars)
+    {
+        Services.Event("Level Cleared : " + Index);
+        LevelCompPnael?.SetActive(true);
+        Clock.Scale = 0f;
+        Log.Write("levelclear");
+        if (!adshowonce) adsInter();
+        if (BirdsHunted is not null) BirdsHunted.text = huntedBirds.ToString(CultureInfo.InvariantCulture);
+        if (Scorepoints is not null) Scorepoints.text = pointsScored.ToString(CultureInfo.InvariantCulture);
+        clearedStars = totalStars;
+        for (int i = 0; i < totalStars; i++)
+            if (!adshow) Log.Write("levelclearads");
+    }
+
+    /// <summary>Fills the game-over texts and reports the failure; the scoring controller calls it when the timer ends short.</summary>
+    public void GameOverBGInfo(int huntedBirds, int pointsScored)
+    {
+        Services.Event("Level Failed : " + Index);
+        SetText(gameOverText[0], huntedBirds);
+        SetText(gameOverText[2], pointsScored);
+        Log.Write("GameOverBGInfo");
+        Services.Progression("fail", "LevelFail: " + Index);
+        Services.RequestAdvert(AdvertKind.FullScreen);
+    }
+
+    static void SetText(SceneObject? holder, int value)
+    {
+        if (holder is null || holder.IsDestroyed) return;
+        if (holder.GetComponent<UiText>() is { } text) text.text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void adsInter()
+    {
+        Log.Write("Call unter ads");
+        adshowonce = true;
+    }
+}

@@ -1,0 +1,22 @@
+using Featherfall.Platform;
+
+namespace Featherfall.Game.Session;
+
+/// <summary>One line naming the selected mission's objective.</summary>
+public sealed class MissionObjectiveText : Component
+{
+    static readonly string[] Numbers =
+    {
+        "zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine", "ten", "eleven", "twelve",
+    };
+    // missions 12 and up share the last line
+    const int LastSharedMission = 29;
+
+    protected override void Step()
+    {
+        int mission = Prefs.GetInt("MissionSelected");
+        if (mission < 0 || mission > LastSharedMission) return;
+        if (GetComponent<UiText>() is { } label)
+            label.text = "Mission " + Numbers[Math.Min(mission, Numbers.Length - 1)] + " Objective";
+    }
+}

@@ -1,0 +1,27 @@
+using System.Globalization;
+using Featherfall.Platform;
+
+namespace Featherfall.Game.Session;
+
+/// <summary>The heads-up hit counter against the level's bird target ("3/10").</summary>
+public sealed class TotalBirdHits : Component
+{
+    public static TotalBirdHits? instance;
+
+    public int totalHitBirds;
+    public int birdsCondition;
+
+    UiText? label;
+
+    protected override void Wake() => instance = this;
+
+    protected override void Begin() => label = GetComponent<UiText>();
+
+    protected override void Step()
+    {
+        if (label is not null)
+            label.text = totalHitBirds.ToString(CultureInfo.InvariantCulture) + "/" + birdsCondition.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void UpdateBirdHitCount(int totalBird) => totalHitBirds = totalBird;
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Featherfall.Platform;
+
+/// <summary>What a track writes: a transform part of its object, or a public field of one of its components.</summary>
+public enum TrackTarget { Position, Rotation, Scale, Field }
+
+/// <summary>How values pass from one key to the next.</summary>
+public enum TrackEase { Linear, Smooth, Step }
+
+/// <summary>One key of a track: a time in seconds and up to four numbers (a rotation key holds the quaternion).</summary>
+public readonly record struct AnimKey(float Time, Vector4 Value);
+
+/// <summary>Keyframes for one property of one object under the animated object.</summary>
+public sealed class AnimTrack
+{
+    internal AnimTrack(string path, string property, TrackTarget target, Type? componentType, FieldInfo? field, int width, TrackEase ease, AnimKey[] keys)
+    {
+        Path = path;
+        Property = property;
+        Target = target;
+        ComponentType = componentType;
+        Field = field;
+        Width = width;
+        Ease = ease;
+        Keys = keys;
+    }
+
+    /// <summary>Path of the animated object relative to the clip's object; "" is the object itself.</summary>
+    public string Path { get; }
+    /// <summary>"position", "rotation", "scale" or "Type.field".</summary>
+    public string Property { get; }
+    public TrackTarget Target { get; }
+    public Type? ComponentType { get; }
+    public FieldInfo? Field { get; }
+    /// <summary>Numbers per key: 1 (float), 2, 3 (vectors, Euler angles) or 4 (colours, quaternions).</summary>
+    public int Width { get; }
+    public TrackEase Ease { get; }
+    public IReadOnlyList<AnimKey> Keys { get; }
+    public float EndTime => Keys[^1].Time;
+
+    /// <summary>The value at a time: the first key's before it, the last key's after it. Rotations ease by quaternion.</summary>
+    public Vector4 Evaluate(float time)
+    {
+        var keys = (AnimKey[])Keys;
+        if (time <= keys[0].Time || keys.Length == 1) return keys[0].Value;
+        if (time >= keys[^1].Time) return keys[^1].Value;
+        int hi = 1;
+        while (keys[hi].Time < time) hi++;
+        var a = keys[hi - 1];
+        var b = keys[hi];
+        float span = b.Time - a.Time;
+        float t = span <= 0f ? 1f : (time - a.Time) / span;
+        t = Ease switch { TrackEase.Step => 0f, TrackEase.Smooth => t * t * (3f - 2f * t), _ => t };
+        return Blend(a.Value, b.Value, t);
+    }
+
+    /// <summary>Eases between two values of this track's kind.</summary>
+    internal Vector4 Blend(Vector4 a, Vector4 b, float t)
+    {
+        if (Target != TrackTarget.Rotation) return Vector4.Lerp(a, b, t);
+        var q = Quaternion.Slerp(ToQuaternion(a), ToQuaternion(b), t);
+        return new Vector4(q.X, q.Y, q.Z, q.W);
+    }
+
+    internal static Quaternion ToQuaternion(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+
+    // ---- reading
+
+    internal static AnimTrack Read(JsonElement el, string where, AssetJson json)
+    {
+        json.Object(el, where);
+        json.OnlyKeys(el, where, "path", "property", "keys", "ease");
+        string path = json.String(el, "path", "", where).Trim('/');
+        string property = json.String(el, "property", null, where);
+        var easeText = json.String(el, "ease", "linear", where);
+        var ease = easeText switch
+        {
+            "linear" => TrackEase.Linear,
+            "smooth" => TrackEase.Smooth,
+            "step" => TrackEase.Step,
+            _ => throw json.Error($"{where}.ease", $"unknown ease '{easeText}' (expected linear, smooth or step)"),
+        };
+
+        TrackTarget target;
+        Type? componentType = null;
+        FieldInfo? field = null;
+        int width;
+        switch (property)
+        {
+            case "position": target = TrackTarget.Position; width = 3; break;
+            case "rotation": target = TrackTarget.Rotation; width = 3; break;
+            case "scale": target = TrackTarget.Scale; width = 3; break;
+            default:
+                int dot = property.IndexOf('.');
+                if (dot <= 0 || dot == property.Length - 1)
+                    throw json.Error($"{where}.property", $"unknown property '{property}' (expected position, rotation, scale or Type.field)");
+                var typeName = property[..dot];
+                var fieldName = property[(dot + 1)..];
+                componentType = ComponentTypes.Resolve(typeName)
+                    ?? throw json.Error($"{where}.property", $"unknown component '{typeName}'");
+                field = componentType.GetField(fieldName, BindingFlags.Instance | BindingFlags.Public);
+                if (field is null || field.IsInitOnly) throw json.Error($"{where}.property", $"{typeName} has no public field '{fieldName}'");
+                width = WidthOf(field.FieldType)
+                    ?? throw json.Error($"{where}.property", $"{property} is a {field.FieldType.Name}; tracks animate float, Vector2, Vector3 and Color fields");
+                target = TrackTarget.Field;
+                break;
+        }
+
+        var keysEl = json.Array(el, "keys", where);
+        if (keysEl.GetArrayLength() == 0) throw json.Error($"{where}.keys", "a track needs at least one key");
+        var keys = new AnimKey[keysEl.GetArrayLength()];
+        int i = 0;
+        float last = float.NegativeInfinity;
+        foreach (var k in keysEl.EnumerateArray())
+        {
+            var kw = $"{where}.keys[{i}]";
+            if (k.ValueKind != JsonValueKind.Array || k.GetArrayLength() != 2) throw json.Error(kw, "expected [time, value]");
+            float time = json.Number(k[0], kw, 0f);
+            if (time < last) throw json.Error(kw, "key times must not go backwards");
+            last = time;
+            var value = ReadValue(k[1], target, field?.FieldType, width, kw, json);
+            keys[i++] = new AnimKey(time, value);
+        }
+        return new AnimTrack(path, property, target, componentType, field, width, ease, keys);
+    }
+
+    static int? WidthOf(Type t) =>
+        t == typeof(float) ? 1 : t == typeof(Vector2) ? 2 : t == typeof(Vector3) ? 3 : t == typeof(Color) ? 4 : null;
+
+    static Vector4 ReadValue(JsonElement v, TrackTarget target, Type? fieldType, int width, string where, AssetJson json)
+    {
+        float[] n;
+        if (v.ValueKind == JsonValueKind.Number) n = [json.Number(v, where)];
+        else if (v.ValueKind == JsonValueKind.Array)
+        {
+            n = new float[v.GetArrayLength()];
+            int i = 0;
+            foreach (var x in v.EnumerateArray()) n[i++] = json.Number(x, where);
+        }
+        else if (v.ValueKind == JsonValueKind.String && fieldType == typeof(Color))
+        {
+            if (!Color.TryParseHex(v.GetString()!, out var c)) throw json.Error(where, "expected a colour like \"#RRGGBB\"");
+            return new Vector4(c.R, c.G, c.B, c.A);
+        }
+        else throw json.Error(where, "expected a number or an array of numbers");
+
+        // a single number scales evenly; a colour may leave out its alpha
+        if (target == TrackTarget.Scale && n.Length == 1) n = [n[0], n[0], n[0]];
+        if (fieldType == typeof(Color) && n.Length == 3) n = [n[0], n[1], n[2], 1f];
+        if (n.Length != width) throw json.Error(where, $"expected {width} number{(width == 1 ? "" : "s")}, found {n.Length}");
+
+        if (target == TrackTarget.Rotation)
+        {
+            var q = Motion.Euler(n[0], n[1], n[2]);
+            return new Vector4(q.X, q.Y, q.Z, q.W);
+        }
+        return new Vector4(n[0], width > 1 ? n[1] : 0f, width > 2 ? n[2] : 0f, width > 3 ? n[3] : 0f);
+    }
+}

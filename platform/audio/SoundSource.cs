@@ -1,0 +1,61 @@
+namespace Featherfall.Platform;
+
+/// <summary>Plays sounds on its object: its own clip (looping or not) and one-shot sounds over it.</summary>
+/// <remarks>A paused source is silent (not playing) until it is unpaused, when it carries on where it was; switching
+/// the component or its object off stops it. Playing time follows game time unless <see cref="realTime"/> is set.</remarks>
+public sealed class SoundSource : Component
+{
+    public SoundClip? clip;
+    public bool loop;
+    public float volume = 1f;
+    public float pitch = 1f;
+    /// <summary>Plays <see cref="clip"/> whenever the component is switched on.</summary>
+    public bool playOnWake;
+    /// <summary>Counts playing time in real time, so menu sounds and music run on while the game is paused.</summary>
+    public bool realTime;
+
+    SoundVoice? main;
+
+    SoundSystem System => Engine.GetSystem<SoundSystem>();
+
+    /// <summary>Something of this source is sounding (its clip or a one-shot) and it is not paused.</summary>
+    public bool IsPlaying => Owner.Engine?.FindSystem<SoundSystem>()?.AnyPlaying(this) ?? false;
+
+    /// <summary>The source's own clip is playing and not paused.</summary>
+    public bool IsClipPlaying => main is { Ended: false, Paused: false };
+
+    protected internal override void OnEnabled()
+    {
+        if (playOnWake && clip is not null) Play();
+    }
+
+    protected internal override void OnDisabled() => Stop();
+
+    /// <summary>Plays <see cref="clip"/> from its start, replacing what the clip was playing; does nothing without a clip.</summary>
+    public void Play()
+    {
+        var system = System;
+        if (main is { Ended: false }) system.End(main);
+        main = null;
+        if (clip is null) return;
+        system.PauseAll(this, false);
+        main = system.Start(this, clip, 1f, oneShot: false);
+    }
+
+    /// <summary>Plays a sound once over whatever this source plays, at its volume times the scale.</summary>
+    public void PlayOnce(SoundClip clip, float volumeScale = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        System.Start(this, clip, volumeScale, oneShot: true);
+    }
+
+    public void Stop()
+    {
+        main = null;
+        Owner.Engine?.FindSystem<SoundSystem>()?.EndAll(this);
+    }
+
+    public void Pause() => Owner.Engine?.FindSystem<SoundSystem>()?.PauseAll(this, true);
+
+    public void UnPause() => Owner.Engine?.FindSystem<SoundSystem>()?.PauseAll(this, false);
+}

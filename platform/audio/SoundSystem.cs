@@ -1,0 +1,106 @@
+namespace Featherfall.Platform;
+
+/// <summary>Keeps the list of sounds playing and advances them with game time (scaled by pitch), whether or not a
+/// sound device exists; a sound that does not loop ends after its length. The desktop plays <see cref="Voices"/>.</summary>
+public sealed class SoundSystem : EngineSystem
+{
+    readonly List<SoundVoice> voices = new();
+    int nextId = 1;
+    float master = 1f;
+
+    public override int Order => 20;
+
+    /// <summary>What is sounding now, oldest first.</summary>
+    public IReadOnlyList<SoundVoice> Voices => voices;
+
+    public float MasterVolume
+    {
+        get => master;
+        set => master = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Plays a sound that belongs to no source (it follows game time and ends after its length).</summary>
+    public SoundVoice Play(SoundClip clip, float volume = 1f, float pitch = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var v = new SoundVoice(nextId++, clip, null, volume, oneShot: true) { Pitch = pitch };
+        Refresh(v);
+        voices.Add(v);
+        return v;
+    }
+
+    internal SoundVoice Start(SoundSource source, SoundClip clip, float volumeScale, bool oneShot)
+    {
+        var v = new SoundVoice(nextId++, clip, source, volumeScale, oneShot);
+        Refresh(v);
+        voices.Add(v);
+        return v;
+    }
+
+    internal void End(SoundVoice v)
+    {
+        v.Ended = true;
+        voices.Remove(v);
+    }
+
+    /// <summary>Ends every voice of a source.</summary>
+    internal void EndAll(SoundSource source)
+    {
+        for (int i = voices.Count - 1; i >= 0; i--)
+            if (voices[i].Source == source) { voices[i].Ended = true; voices.RemoveAt(i); }
+    }
+
+    internal void PauseAll(SoundSource source, bool paused)
+    {
+        foreach (var v in voices) if (v.Source == source) v.Paused = paused;
+    }
+
+    internal bool AnyPlaying(SoundSource source)
+    {
+        foreach (var v in voices) if (v.Source == source && !v.Paused) return true;
+        return false;
+    }
+
+    protected internal override void AfterStep()
+    {
+        var clock = Engine.Clock;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            Refresh(v);
+            if (v.Paused) continue;
+            float dt = v.Source is { realTime: true } ? clock.RealDelta : clock.Delta;
+            float length = v.Clip.Length;
+            float time = v.Time + dt * MathF.Abs(v.Pitch);
+            if (time >= length)
+            {
+                if (v.Loop && length > 0f) time %= length;
+                else
+                {
+                    v.Ended = true;
+                    voices.RemoveAt(i--);
+                    continue;
+                }
+            }
+            v.Time = time;
+        }
+    }
+
+    /// <summary>Takes the source's current volume, pitch and loop switch, so changes apply to what is playing.</summary>
+    void Refresh(SoundVoice v)
+    {
+        var s = v.Source;
+        float volume = s is null ? 1f : Math.Clamp(s.volume, 0f, 1f);
+        v.Volume = volume * Math.Max(0f, v.VolumeScale) * master;
+        if (s is not null)
+        {
+            v.Pitch = float.IsFinite(s.pitch) ? s.pitch : 1f;
+            v.Loop = !v.OneShot && s.loop;
+        }
+    }
+
+    protected internal override void ComponentRemoved(Component c)
+    {
+        if (c is SoundSource s) EndAll(s);
+    }
+}

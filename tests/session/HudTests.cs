@@ -1,0 +1,43 @@
+using Featherfall.Game.Session;
+using Featherfall.Platform;
+
+namespace Featherfall.Tests.Session;
+
+/// <summary>The level's heads-up counters and timer on the real level prefab.</summary>
+[Collection(SceneCollection.Name)]
+public sealed class HudTests
+{
+    [Theory]
+    [InlineData(3, 45, 120, "3/8", "45/150", "120")]
+    [InlineData(0, -20, -35, "0/8", "-20/150", "-35")]
+    public void Counters_show_running_values_against_the_targets_and_the_saved_balance(int hits, int points, int balance, string hitsText, string pointsText, string cashText)
+    {
+        using var rig = new LevelRig("Level2");
+        TotalCoins.instance!.UpdateCoins(points);
+        Assert.Equal(pointsText, rig.Text("Canvas/HUD/Points/PointsText"));
+        TotalBirdHits.instance!.UpdateBirdHitCount(hits);
+        Prefs.SetInt("TotalCoins", balance);
+        rig.Host.Step();
+        Assert.Equal(hitsText, rig.Text("Canvas/HUD/Hits/HitsText"));
+        Assert.Equal(cashText, rig.Text("Canvas/HUD/Cash/CashText"));
+    }
+
+    [Fact]
+    public void The_timer_counts_down_in_whole_seconds_and_all_but_stops_under_a_menu()
+    {
+        using var rig = new LevelRig("Level2");
+        rig.Host.StepSeconds(0.5);
+        Assert.Equal("89", rig.Text("Canvas/HUD/Timer/TimerText"));
+        rig.Host.PressEscape();
+        rig.Host.StepSeconds(30);
+        Assert.Equal("89", rig.Text("Canvas/HUD/Timer/TimerText"));
+        Assert.InRange(SimpleTimer.instance!.targetTime, 89.4f, 89.5f);
+    }
+
+    [Fact]
+    public void Level_targets_come_from_the_scene_overrides()
+    {
+        using (new LevelRig("Level1"))
+            Assert.Equal((2, 20, 180f), (GamePlayController.instance!.huntedBirds, GamePlayController.instance.totalPoints, SimpleTimer.instance!.targetTime + Clock.Delta));
+    }
+}

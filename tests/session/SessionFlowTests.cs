@@ -1,0 +1,192 @@
+using Featherfall.Game.Session;
+using Featherfall.Platform;
+
+namespace Featherfall.Tests.Session;
+
+/// <summary>The level session on the real Level2 scene: pausing, clearing, losing and what each leaves behind.</summary>
+[Collection(SceneCollection.Name)]
+public sealed class SessionFlowTests
+{
+    [Fact]
+    public void Starting_a_level_resets_flags_time_scale_and_level_keys_whatever_came_before()
+    {
+        GameManager.GameOver = GameManager.LevelCleared = GameManager.GamePaused = true;
+        using var rig = new LevelRig("Level2");
+        Assert.False(GameManager.GameOver || GameManager.LevelCleared || GameManager.GamePaused);
+        Assert.Equal(1f, Clock.Scale);
+        foreach (var key in new[] { "Pause", "LevelClear", "GameOver", "RewardVideo", "Load" }) Assert.Equal(0, Prefs.GetInt(key));
+        Assert.True(rig.PlayMenu.isOpen);
+        Assert.False(rig.PauseMenu.isOpen || rig.ClearMenu.isOpen || rig.OverMenu.isOpen);
+        Assert.True(rig.RigActive);
+        Assert.False(rig.StandbyActive);
+        Assert.Equal("BirdsHuntedLevelCleared", GameManager.instance!.BirdsHunted!.Owner.Name);
+        Assert.Equal("ScorePointsLevelCleared", GameManager.instance.Scorepoints!.Owner.Name);
+        Assert.Equal("0/8", rig.Text("Canvas/HUD/Hits/HitsText"));
+        Assert.Equal("0/150", rig.Text("Canvas/HUD/Points/PointsText"));
+    }
+
+    [Fact]
+    public void Escape_pauses_in_the_same_frame()
+    {
+        using var rig = new LevelRig("Level2");
+        rig.Host.PressEscape();
+        rig.Host.Step();
+        Assert.True(GameManager.GamePaused);
+        Assert.Equal(LevelRig.MenuScale, Clock.Scale);
+        Assert.True(rig.PauseMenu.isOpen);
+        Assert.False(rig.PlayMenu.isOpen);
+        Assert.False(rig.RigActive);
+        Assert.True(rig.StandbyActive);
+        Assert.True(Controls.CursorVisible);
+        Assert.False(Controls.CursorLocked);
+    }
+
+    [Fact]
+    public void Escape_over_the_level_clear_menu_opens_the_pause_menu_on_top()
+    {
+        using var rig = new LevelRig("Level2");
+        rig.Clear();
+        Assert.True(rig.ClearMenu.isOpen);
+        rig.Host.PressEscape();
+        rig.Host.Step();
+        Assert.True(rig.PauseMenu.isOpen);
+        Assert.True(rig.ClearMenu.isOpen);
+    }
+
+    [Fact]
+    public void Escape_during_game_over_freezes_time_but_keeps_the_pause_menu_shut()
+    {
+        using var rig = new LevelRig("Level2");
+        GameManager.GameOver = true;
+        rig.Host.Step();
+        rig.Host.PressEscape();
+        rig.Host.Step();
+        Assert.True(GameManager.GamePaused);
+        Assert.Equal(LevelRig.MenuScale, Clock.Scale);
+        Assert.False(rig.PauseMenu.isOpen);
+        Assert.True(rig.OverMenu.isOpen);
+    }
+
+    [Fact]
+    public void Game_over_runs_once_and_blocks_a_pending_clear()
+    {
+        using var rig = new LevelRig("Level2");
+        Prefs.SetInt("MissionSelected", 3);
+        Clock.Scale = 0.5f;
+        GameManager.GameOver = true;
+        GameManager.LevelCleared = true;
+        rig.Host.StepFrames(5);
+        Assert.Equal(1, rig.Events.Count(e => e == "Level Fail : 2"));
+        Assert.Equal(1, rig.CountLog("gameisover"));
+        Assert.Equal(1, Prefs.GetInt("GameOver"));
+        Assert.True(rig.OverMenu.isOpen);
+        Assert.False(rig.PlayMenu.isOpen);
+        // the clear never ran: no menu, no progress, the time scale as it was
+        Assert.True(GameManager.LevelCleared);
+        Assert.False(rig.ClearMenu.isOpen);
+        Assert.Equal(3, Prefs.GetInt("MissionSelected"));
+        Assert.Equal(0.5f, Clock.Scale);
+    }
+
+    [Fact]
+    public void Meeting_both_targets_forces_the_timer_down_and_the_clear_follows_frame_by_frame()
+    {
+        using var rig = new LevelRig("Level2");
+        GamePlayController.instance!.UpdateInfo(8, 150);
+        rig.Host.Step();
+        Assert.Equal(0f, SimpleTimer.instance!.targetTime);
+        Assert.False(GameManager.LevelCleared);
+
+        rig.Host.Step();
+        Assert.Equal("-1", rig.Text("Canvas/HUD/Timer/TimerText"));
+        Assert.True(GameManager.LevelCleared);
+        Assert.Equal(0f, Clock.Scale);
+        Assert.Equal("8", GameManager.instance!.BirdsHunted!.text);
+        Assert.Equal("150", GameManager.instance.Scorepoints!.text);
+        Assert.True(rig.Object("Canvas/LevelClearMenu/Card/LevelCompPnael").ActiveSelf);
+
+        rig.Host.Step();
+        Assert.False(GameManager.LevelCleared);
+        Assert.Equal(LevelRig.MenuScale, Clock.Scale);
+        Assert.True(rig.ClearMenu.isOpen);
+        Assert.False(rig.PlayMenu.isOpen);
+        Assert.False(rig.RigActive);
+        Assert.Equal(new[] { "Level Cleared : 2", "Level Clear : 2" }, rig.Events.Where(e => e.StartsWith("Level Clear")));
+
+        // the timer stopped for good: frozen time and more frames change nothing
+        rig.Host.StepFrames(10);
+        Assert.Equal("-1", rig.Text("Canvas/HUD/Timer/TimerText"));
+        Assert.Single(rig.Events, "Level Clear : 2");
+    }
+
+    [Theory]
+    // stored highest level, then: highest after, "LevelClear" after, stars added to the total
+    [InlineData(0, 2, 1, 3)]
+    [InlineData(1, 2, 1, 3)]
+    [InlineData(2, 2, 0, 0)]  // a replay of a cleared level
+    [InlineData(9, 9, 0, 0)]
+    public void A_clear_records_progress_and_only_a_first_clear_adds_stars(int before, int after, int levelClearKey, int starsAdded)
+    {
+        using var rig = new LevelRig("Level2");
+        Prefs.SetInt("levelscleared", before);
+        Prefs.SetInt("MissionSelected", 1);
+        Prefs.SetInt("TotalStars", 4);
+        Prefs.SetString("Stars", "13,");
+        rig.Clear();
+        Assert.Equal(after, Prefs.GetInt("levelscleared"));
+        Assert.Equal(levelClearKey, Prefs.GetInt("LevelClear"));
+        Assert.Equal(4 + starsAdded, Prefs.GetInt("TotalStars"));
+        Assert.Equal(2, Prefs.GetInt("MissionSelected"));
+        Assert.Equal("13,23,", Prefs.GetString("Stars"));
+        Assert.Equal(LevelRig.MenuScale, Clock.Scale);
+    }
+
+    [Fact]
+    public void A_second_decision_in_a_cleared_level_records_again_but_adds_no_stars()
+    {
+        using var rig = new LevelRig("Level2");
+        rig.Clear();
+        GamePlayController.instance!.LevelClear();
+        rig.Host.Step();
+        Assert.Equal("23,26,", Prefs.GetString("Stars"));
+        Assert.Equal(3, Prefs.GetInt("TotalStars"));
+        Assert.Equal(2, Prefs.GetInt("MissionSelected"));
+    }
+
+    [Fact]
+    public void A_red_bird_penalty_after_the_targets_were_met_loses_the_level()
+    {
+        using var rig = new LevelRig("Level2");
+        var score = GamePlayController.instance!;
+        score.UpdateInfo(8, 150);
+        rig.Host.Step();
+        Assert.Equal(0f, SimpleTimer.instance!.targetTime);
+
+        score.UpdateInfo(8, 130);
+        rig.Host.Step();
+        Assert.True(GameManager.GameOver);
+        Assert.False(GameManager.LevelCleared);
+        Assert.Equal("8", rig.Text("Canvas/GameOverMenu/Card/GameOverDialogue/BirdshuntedRow/HuntsText"));
+        Assert.Equal("130", rig.Text("Canvas/GameOverMenu/Card/GameOverDialogue/CoinsRow/CoinsText"));
+        Assert.Contains("Level Failed : 2", rig.Events);
+        Assert.Contains("LevelFail: 2", rig.Events);
+        Assert.Equal(new[] { AdvertKind.FullScreen }, rig.Engine.Adverts.Requests);
+        Assert.Equal("", Prefs.GetString("Stars"));
+
+        rig.Host.Step();
+        Assert.True(rig.OverMenu.isOpen);
+        Assert.Equal(0, Prefs.GetInt("levelscleared"));
+    }
+
+    [Fact]
+    public void The_timer_running_out_with_targets_unmet_is_game_over()
+    {
+        using var rig = new LevelRig("Level2");
+        GamePlayController.instance!.UpdateInfo(7, 400);
+        rig.Host.FrameSeconds = 0.25f;
+        Assert.True(rig.Host.StepUntil(() => GameManager.GameOver, 400));
+        Assert.Equal("0", rig.Text("Canvas/HUD/Timer/TimerText"));
+        // 90 s of level time ends as the display reaches 0, a little over 89 s in
+        Assert.InRange(Clock.SinceSceneLoad, 89f, 89.5f);
+    }
+}

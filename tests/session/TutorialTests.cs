@@ -1,0 +1,102 @@
+using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
+using Featherfall.Platform;
+
+namespace Featherfall.Tests.Session;
+
+/// <summary>The tutorial's hint steps in the real Level1 scene, with their real-time waits and time scales.</summary>
+[Collection(SceneCollection.Name)]
+public sealed class TutorialTests
+{
+    static bool Shown(int step) => World.Find("/Tutorial/Hints/Hint" + step) is not null;
+    static bool ControlShown(int step) => World.Find("/Tutorial/Hints/GotIt" + step) is not null;
+
+    [Fact]
+    public void The_scene_starts_with_every_hint_hidden()
+    {
+        using var rig = new LevelRig("Level1");
+        Assert.NotNull(TutorialLevel.instance);
+        for (int step = 0; step < 4; step++) Assert.False(Shown(step) || ControlShown(step));
+    }
+
+    [Fact]
+    public void A_kill_shows_step_one_after_a_second_and_a_half_at_double_speed_and_each_kill_repeats_it()
+    {
+        using var rig = new LevelRig("Level1");
+        var tutorial = TutorialLevel.instance!;
+        for (int kill = 0; kill < 2; kill++)
+        {
+            tutorial.TimeScaleIncrease(1, false);
+            Assert.Equal(1f, Clock.Scale);
+            rig.Host.StepSeconds(1.4);
+            Assert.Equal(kill == 1, Shown(1));
+            Assert.Equal(1f, Clock.Scale);
+            rig.Host.StepSeconds(0.15);
+            Assert.True(Shown(1));
+            Assert.True(ControlShown(1));
+            Assert.Equal(2f, Clock.Scale);
+        }
+        // no automatic turn-off: the hint stays up and nothing is decided
+        rig.Host.StepSeconds(3);
+        Assert.True(Shown(1));
+        Assert.False(GameManager.GameOver || GameManager.LevelCleared);
+    }
+
+    [Fact]
+    public void Reload_shows_step_three_and_has_the_level_decided_about_two_and_a_half_seconds_later()
+    {
+        using var rig = new LevelRig("Level1");
+        float start = Clock.RealTime;
+        TutorialLevel.instance!.TimeScaleIncrease(3, true);
+        Assert.True(rig.Host.StepUntil(() => Shown(3), 200));
+        Assert.InRange(Clock.RealTime - start, 1.5f, 1.55f);
+        Assert.Equal(2f, Clock.Scale);
+        Assert.True(ControlShown(3));
+
+        Assert.True(rig.Host.StepUntil(() => GameManager.GameOver, 200));
+        Assert.InRange(Clock.RealTime - start, 2.5f, 2.56f);
+        Assert.Equal(1, rig.CountLog("in4"));
+        // the tutorial's targets were not met
+        Assert.Contains("Level Failed : 1", rig.Events);
+        rig.Host.Step();
+        Assert.True(rig.OverMenu.isOpen);
+    }
+
+    [Fact]
+    public void A_step_beyond_the_last_decides_on_the_next_frame_without_showing_anything()
+    {
+        using var rig = new LevelRig("Level1");
+        Clock.Scale = 0.5f;
+        TutorialLevel.instance!.PanelSelect(8, false);
+        Assert.False(GameManager.GameOver);
+        rig.Host.Step();
+        Assert.True(GameManager.GameOver);
+        Assert.Equal(0.5f, Clock.Scale);
+        for (int step = 0; step < 4; step++) Assert.False(Shown(step));
+    }
+
+    [Fact]
+    public void The_automatic_chain_walks_steps_zero_to_two_and_then_decides()
+    {
+        using var rig = new LevelRig("Level1");
+        TutorialLevel.instance!.PanelSelect(0, true);
+        Assert.True(Shown(0));
+        Assert.True(rig.Host.StepUntil(() => Shown(1), 200));
+        Assert.False(Shown(0));
+        Assert.True(rig.Host.StepUntil(() => Shown(2), 200));
+        Assert.True(rig.Host.StepUntil(() => GameManager.GameOver, 200));
+        Assert.Equal(3, rig.CountLog("in4"));
+    }
+
+    [Fact]
+    public void A_hints_own_control_hides_it_and_restores_normal_speed()
+    {
+        using var rig = new LevelRig("Level1");
+        TutorialLevel.instance!.TimeScaleIncrease(2, false);
+        rig.Host.StepSeconds(1.6);
+        Assert.True(Shown(2));
+        World.Find("/Tutorial/Hints/GotIt2")!.GetComponent<UiButton>()!.Click();
+        Assert.False(Shown(2) || ControlShown(2));
+        Assert.Equal(1f, Clock.Scale);
+    }
+}
