@@ -78,7 +78,12 @@ public sealed partial class Engine : IDisposable
     /// <summary>Number of exceptions caught from components in normal mode.</summary>
     public int CaughtErrors { get; private set; }
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>Asks the host to end the run; progress is written at once.</summary>
+    public void Quit()
+    {
+        QuitRequested = true;
+        Prefs.Flush();
+    }
 
     // ---- systems (physics, animation, audio, ui) attach here
 
@@ -122,8 +127,9 @@ public sealed partial class Engine : IDisposable
 
         foreach (var s in systems) s.BeforeStep();
 
+        // components started during this frame wait for the next; a scene swapped mid-frame shortens the list
         int count = stepping.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < stepping.Count; i++)
         {
             var c = stepping[i];
             if (!c.IsActiveAndEnabled) continue;
@@ -136,7 +142,7 @@ public sealed partial class Engine : IDisposable
         foreach (var s in systems) s.AfterStep();
 
         count = stepping.Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count && i < stepping.Count; i++)
         {
             var c = stepping[i];
             if (!c.IsActiveAndEnabled || !StepInfo.HasLateStep(c)) continue;
@@ -165,6 +171,15 @@ public sealed partial class Engine : IDisposable
 
     void EndFrame()
     {
+        FlushDestroys();
+        foreach (var s in systems) s.EndFrame();
+        Scenes.EndFrame();
+        Prefs.FlushIfDue(Clock.RealTime);
+    }
+
+    /// <summary>Applies the destroys asked for so far; destroys asked for meanwhile join the same pass.</summary>
+    internal void FlushDestroys()
+    {
         for (int i = 0; i < destroyComponentQueue.Count; i++) FinishDestroy(destroyComponentQueue[i]);
         destroyComponentQueue.Clear();
         for (int i = 0; i < destroyQueue.Count; i++) FinishDestroy(destroyQueue[i]);
@@ -174,9 +189,6 @@ public sealed partial class Engine : IDisposable
             stepping.RemoveAll(static c => c.IsDestroyed);
             compactStepping = false;
         }
-        foreach (var s in systems) s.EndFrame();
-        Scenes.EndFrame();
-        Prefs.FlushIfDue(Clock.RealTime);
     }
 
     /// <summary>Runs a component step, failing the run in strict mode or logging with the object's path otherwise.</summary>
@@ -263,9 +275,10 @@ public sealed partial class Engine : IDisposable
     void DestroyTree(SceneObject o, bool wasActive)
     {
         bool active = wasActive && o.ActiveSelf;
-        foreach (var c in o.components) DestroyComponentState(c, active);
+        // index loops: a destroy step may add components or children while the tree is torn down
+        for (int i = 0; i < o.components.Count; i++) DestroyComponentState(o.components[i], active);
         o.IsDestroyed = true;
-        foreach (var child in o.Transform.Children) DestroyTree(child.Owner, active);
+        for (int i = 0; i < o.Transform.ChildCount; i++) DestroyTree(o.Transform.GetChild(i).Owner, active);
     }
 
     void FinishDestroy(Component c)
@@ -292,10 +305,12 @@ public sealed partial class Engine : IDisposable
         foreach (var s in systems) s.SceneUnloading();
         var doomed = roots.Where(r => !r.KeepAcrossScenes).ToList();
         foreach (var r in doomed) { DestroyTree(r, r.ActiveInHierarchy); roots.Remove(r); }
-        destroyQueue.Clear();
-        destroyComponentQueue.Clear();
+        // destroys still asked for on kept objects stand
+        destroyQueue.RemoveAll(static o => o.IsDestroyed);
+        destroyComponentQueue.RemoveAll(static c => c.IsDestroyed);
         stepping.RemoveAll(static c => c.IsDestroyed);
         startQueue.RemoveAll(static c => c.IsDestroyed);
+        Scheduler.Clear();
         compactStepping = false;
     }
 
@@ -361,25 +376,34 @@ public sealed partial class Engine : IDisposable
     void CollectActivate(SceneObject o, List<Component> woken, List<Component> enable)
     {
         if (!o.ActiveSelf) return;
-        if (!o.Woken)
+        // components added while the object was off wake now, whether or not the object woke before
+        o.Woken = true;
+        for (int i = 0; i < o.components.Count; i++)
         {
-            o.Woken = true;
-            for (int i = 0; i < o.components.Count; i++)
-            {
-                var c = o.components[i];
-                if (c.Woken || c.IsDestroyed) continue;
-                c.Woken = true;
-                Guard(c, c.Wake);
-                Enqueue(c);
-            }
+            var c = o.components[i];
+            if (c.Woken || c.IsDestroyed) continue;
+            c.Woken = true;
+            Guard(c, c.Wake);
+            Enqueue(c);
         }
-        foreach (var c in o.components) if (!c.IsDestroyed && c.Woken && c.Enabled) enable.Add(c);
+        for (int i = 0; i < o.components.Count; i++)
+        {
+            var c = o.components[i];
+            if (!c.IsDestroyed && c.Woken && c.Enabled) enable.Add(c);
+        }
         for (int i = 0; i < o.Transform.ChildCount; i++) CollectActivate(o.Transform.GetChild(i).Owner, woken, enable);
     }
 
     internal void DeactivateTree(SceneObject o)
     {
-        foreach (var c in o.components) if (c.Woken && c.Enabled && !c.IsDestroyed) Guard(c, c.OnDisabled);
+        for (int i = 0; i < o.components.Count; i++)
+        {
+            var c = o.components[i];
+            if (c.IsDestroyed) continue;
+            // sequences end when their object is switched off; delayed calls stay due
+            Scheduler.StopAll(c);
+            if (c.Woken && c.Enabled) Guard(c, c.OnDisabled);
+        }
         for (int i = 0; i < o.Transform.ChildCount; i++)
         {
             var child = o.Transform.GetChild(i).Owner;
@@ -463,11 +487,11 @@ public sealed partial class Engine : IDisposable
         for (int i = 0; i < o.Transform.ChildCount; i++) CollectTag(o.Transform.GetChild(i).Owner, tag, into);
     }
 
-    /// <summary>Every active component of a type in the scene.</summary>
+    /// <summary>Every component of a type on the active objects of the scene.</summary>
     public List<T> FindAll<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var r in roots) if (r.ActiveSelf) list.AddRange(r.GetComponentsInChildren<T>());
+        foreach (var r in roots) if (r.ActiveInHierarchy) list.AddRange(r.GetComponentsInChildren<T>());
         return list;
     }
 
@@ -497,8 +521,11 @@ public sealed partial class Engine : IDisposable
 
     public void Dispose()
     {
-        Prefs.Flush();
-        foreach (var s in systems) s.Dispose();
-        if (current == this) current = null;
+        try { Prefs.Flush(); }
+        finally
+        {
+            foreach (var s in systems) s.Dispose();
+            if (current == this) current = null;
+        }
     }
 }

@@ -23,6 +23,28 @@ public sealed class Probe : Component
     protected override void Wake() => Journal.Add($"wake {Owner.Name}");
     protected override void Begin() => Journal.Add($"start {Owner.Name}");
     protected override void Step() => Journal.Add($"step {Owner.Name}");
+    protected override void OnDestroyed() => Journal.Add($"destroyed {Owner.Name}");
+}
+
+/// <summary>A component whose steps are whatever the test hands it.</summary>
+public sealed class Hook : Component
+{
+    public Action<Hook>? OnBegin;
+    public Action<Hook>? OnStep;
+
+    protected override void Begin() => OnBegin?.Invoke(this);
+    protected override void Step() => OnStep?.Invoke(this);
+
+    /// <summary>An operation for delayed calls and messages.</summary>
+    public Action? OnPing;
+    public void Ping() => OnPing?.Invoke();
+
+    public static Hook On(string name, Action<Hook>? step = null)
+    {
+        var h = World.Create(name).AddComponent<Hook>();
+        h.OnStep = step;
+        return h;
+    }
 }
 
 public static class Fixtures
@@ -31,4 +53,16 @@ public static class Fixtures
 
     public static HeadlessHost Host(int seed = 1, string? dataDir = null) =>
         HeadlessHost.ForTests(seed, dataDir, Content);
+
+    /// <summary>A host as the player runs it: component errors are logged, not thrown.</summary>
+    public static HeadlessHost LenientHost(string? dataDir = null) =>
+        new(new EngineOptions { Seed = 1, Strict = false, DataDir = dataDir, ContentRoot = Content });
+}
+
+/// <summary>A scratch folder removed when the test ends.</summary>
+public sealed class TempDir : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("featherfall-test-").FullName;
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public void Dispose() { try { Directory.Delete(Path, recursive: true); } catch (IOException) { } }
 }

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Featherfall.Platform;
 
 /// <summary>The touch-input layer: named buttons and axes, Escape, the pointer and the cursor, fed by the host.</summary>
-/// <remarks>The host sets what is held and pressed before a frame; pressed-this-frame clears after it.</remarks>
+/// <remarks>The host presses and releases between frames; the game reads them in the next frame. Engine systems
+/// (the on-screen controls) may press during a frame, before the game's steps, and the game reads it at once.</remarks>
 public sealed class InputState
 {
     /// <summary>A button read as an axis counts as held above this value.</summary>
@@ -13,13 +14,19 @@ public sealed class InputState
         { "Fire1", "Fire2", "Aim", "Reload", "ThrowGrenade", "Melee", "Jump", "Crouch" };
     public static readonly string[] AxisNames = { "Horizontal", "Vertical", "Mouse X", "Mouse Y" };
 
+    // what the host says is down now, and the edges since the last frame began
+    readonly HashSet<string> down = new();
+    readonly HashSet<string> downEdges = new();
+    readonly HashSet<string> upEdges = new();
+    readonly HashSet<string> taps = new();
+    // what this frame reads
     readonly HashSet<string> held = new();
     readonly HashSet<string> pressed = new();
     readonly HashSet<string> released = new();
-    readonly HashSet<string> pendingPress = new();
-    readonly HashSet<string> pendingRelease = new();
     readonly Dictionary<string, float> axes = new();
     bool escapePending;
+    // engine systems (the on-screen controls) press during a frame, before the game's steps read it
+    bool inFrame;
 
     public bool EscapePressed { get; private set; }
     public Vector2 PointerPosition { get; set; }
@@ -32,23 +39,34 @@ public sealed class InputState
 
     // ---- fed by the host, between frames
 
-    /// <summary>Presses and holds a button; it reads pressed in the next frame.</summary>
+    /// <summary>Presses and holds a button; it reads pressed in the next frame and held until released.</summary>
     public void Press(string button)
     {
-        if (held.Add(button) || !pressed.Contains(button)) pendingPress.Add(button);
+        if (!down.Add(button)) return;
+        if (!inFrame) { downEdges.Add(button); return; }
+        pressed.Add(button);
+        held.Add(button);
     }
 
+    /// <summary>Lets a button go; it reads released in the next frame. A press the game has not seen yet still counts once.</summary>
     public void Release(string button)
     {
-        if (held.Remove(button)) pendingRelease.Add(button);
+        if (!down.Remove(button)) return;
+        if (!inFrame) { if (downEdges.Contains(button)) taps.Add(button); else upEdges.Add(button); return; }
+        // a press this frame still counts as held in it; the release shows in the next
+        if (pressed.Contains(button)) { upEdges.Add(button); return; }
+        held.Remove(button);
+        released.Add(button);
     }
 
-    /// <summary>Presses for exactly one frame.</summary>
+    /// <summary>Presses for exactly one frame: pressed and held in the next frame, released in the one after.</summary>
     public void Tap(string button)
     {
-        pendingPress.Add(button);
-        pendingRelease.Add(button);
+        if (down.Contains(button)) return;
+        if (!inFrame) { downEdges.Add(button); taps.Add(button); return; }
+        pressed.Add(button);
         held.Add(button);
+        upEdges.Add(button);
     }
 
     public void SetAxis(string axis, float value) => axes[axis] = value;
@@ -66,8 +84,16 @@ public sealed class InputState
     {
         pressed.Clear();
         released.Clear();
-        foreach (var b in pendingPress) pressed.Add(b);
-        pendingPress.Clear();
+        held.Clear();
+        foreach (var b in upEdges) released.Add(b);
+        upEdges.Clear();
+        foreach (var b in downEdges) pressed.Add(b);
+        downEdges.Clear();
+        foreach (var b in down) held.Add(b);
+        foreach (var b in pressed) held.Add(b);
+        // a tap lets go after the frame that saw it
+        foreach (var b in taps) if (!down.Contains(b)) upEdges.Add(b);
+        taps.Clear();
         EscapePressed = escapePending;
         escapePending = false;
         PointerPressed = pointerPending;
@@ -75,12 +101,12 @@ public sealed class InputState
         PointerReleased = pointerReleasePending;
         if (pointerReleasePending) PointerDown = false;
         pointerReleasePending = false;
+        inFrame = true;
     }
 
     internal void EndFrame()
     {
-        foreach (var b in pendingRelease) { if (!pendingPress.Contains(b)) held.Remove(b); released.Add(b); }
-        pendingRelease.Clear();
+        inFrame = false;
         // look deltas are per frame
         if (axes.ContainsKey("Mouse X")) axes["Mouse X"] = 0f;
         if (axes.ContainsKey("Mouse Y")) axes["Mouse Y"] = 0f;
@@ -88,7 +114,7 @@ public sealed class InputState
 
     // ---- read by the game
 
-    public bool IsHeld(string button) => held.Contains(button) || pressed.Contains(button);
+    public bool IsHeld(string button) => held.Contains(button);
     public bool WasPressed(string button) => pressed.Contains(button);
     public bool WasReleased(string button) => released.Contains(button);
 
@@ -101,7 +127,8 @@ public sealed class InputState
 
     public void ClearAll()
     {
-        held.Clear(); pressed.Clear(); released.Clear(); pendingPress.Clear(); pendingRelease.Clear(); axes.Clear();
+        down.Clear(); downEdges.Clear(); upEdges.Clear(); taps.Clear();
+        held.Clear(); pressed.Clear(); released.Clear(); axes.Clear();
         escapePending = false; EscapePressed = false;
     }
 }

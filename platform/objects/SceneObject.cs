@@ -34,11 +34,26 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>Switched on up to the scene root; always false inside a template, which never runs.</summary>
     public bool ActiveInHierarchy
     {
         get
         {
-            if (IsTemplate || IsDestroyed) return false;
+            if (IsDestroyed) return false;
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.Owner.activeSelf || t.Owner.IsTemplate) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Part of a template's tree (the template itself or one of its descendants).</summary>
+    public bool InTemplate => Transform.Root.Owner.IsTemplate;
+
+    // switched on up to the root of its own tree, template or not
+    bool ActiveInOwnTree
+    {
+        get
+        {
             for (var t = Transform; t is not null; t = t.Parent)
                 if (!t.Owner.activeSelf) return false;
             return true;
@@ -97,13 +112,18 @@ public sealed class SceneObject
     /// <summary>First component of a type on this object or its descendants (depth first, in child order).</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !ActiveInHierarchy && !IsTemplate) return null;
+        if (!includeInactive && !(InTemplate ? ActiveInOwnTree : ActiveInHierarchy)) return null;
+        return FirstInTree<T>(includeInactive);
+    }
+
+    T? FirstInTree<T>(bool includeInactive) where T : class
+    {
         var own = GetComponent<T>();
         if (own is not null) return own;
         foreach (var child in Transform.Children)
         {
             if (!includeInactive && !child.Owner.activeSelf) continue;
-            var found = child.Owner.GetComponentInChildren<T>(includeInactive);
+            var found = child.Owner.FirstInTree<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -112,7 +132,7 @@ public sealed class SceneObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        CollectInChildren(list, includeInactive);
+        if (includeInactive || (InTemplate ? ActiveInOwnTree : ActiveInHierarchy)) CollectInChildren(list, includeInactive);
         return list;
     }
 

@@ -39,6 +39,8 @@ public sealed class PrefStore
     {
         if (ints.TryGetValue(key, out var old) && old == value) return;
         ints[key] = value;
+        // one value per key: an integer replaces a string of the same name
+        strings.Remove(key);
         MarkDirty();
     }
 
@@ -47,6 +49,7 @@ public sealed class PrefStore
         ArgumentNullException.ThrowIfNull(value);
         if (strings.TryGetValue(key, out var old) && old == value) return;
         strings[key] = value;
+        ints.Remove(key);
         MarkDirty();
     }
 
@@ -111,18 +114,30 @@ public sealed class PrefStore
                 ?? throw new FormatException("the top level is not an object");
             var readInts = new Dictionary<string, int>();
             var readStrings = new Dictionary<string, string>();
-            if (root["ints"] is JsonObject io)
-                foreach (var (k, v) in io) readInts[k] = v?.GetValue<int>() ?? throw new FormatException($"integer '{k}' is null");
-            if (root["strings"] is JsonObject so)
-                foreach (var (k, v) in so) readStrings[k] = v?.GetValue<string>() ?? throw new FormatException($"string '{k}' is null");
+            foreach (var (k, v) in Section(root, "ints"))
+                readInts[k] = v?.GetValue<int>() ?? throw new FormatException($"integer '{k}' is null");
+            foreach (var (k, v) in Section(root, "strings"))
+                readStrings[k] = v?.GetValue<string>() ?? throw new FormatException($"string '{k}' is null");
             foreach (var (k, v) in readInts) ints[k] = v;
             foreach (var (k, v) in readStrings) strings[k] = v;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-            try { File.Move(path, aside, overwrite: true); } catch (IOException) { }
-            log.Warn($"saved progress in {path} could not be read ({e.Message}); it was moved to {aside} and the game starts fresh");
+            string where;
+            try { File.Move(path, aside, overwrite: true); where = $"it was moved to {aside}"; }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                where = $"it could not be moved aside ({moveError.Message})";
+            }
+            log.Warn($"saved progress in {path} could not be read ({e.Message}); {where} and the game starts fresh");
         }
     }
+
+    static JsonObject Section(JsonObject root, string name) => root[name] switch
+    {
+        null => new JsonObject(),
+        JsonObject o => o,
+        _ => throw new FormatException($"\"{name}\" is not an object"),
+    };
 }

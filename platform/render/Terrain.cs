@@ -40,7 +40,8 @@ public sealed class Terrain : Component
         float n = Perlin.Noise(x * noiseScale + noiseOffset, z * noiseScale + noiseOffset) * 0.7f
                 + Perlin.Noise(x * noiseScale * 3f + 5.1f, z * noiseScale * 3f + 9.7f) * 0.3f;
         float d = MathF.Sqrt(x * x + z * z);
-        float flat = Motion.Clamp01((d - flatRadius) / (flatRadius * 2f));
+        // no flat patch at all when the radius is 0 (and no 0/0 at the centre)
+        float flat = flatRadius > 0f ? Motion.Clamp01((d - flatRadius) / (flatRadius * 2f)) : 1f;
         return (n - 0.35f) * height * flat;
     }
 

@@ -100,8 +100,14 @@ public sealed class SceneManager
         if (requested is { } r)
         {
             requested = null;
-            loading = null;
-            LoadNow(r.name, r.index);
+            if (loading is { } abandoned) { abandoned.Error = $"replaced by a load of '{r.name}'"; abandoned.IsDone = true; loading = null; }
+            try { LoadNow(r.name, r.index); }
+            catch (ContentException e)
+            {
+                // wrong data: the running scene stays and play goes on
+                engine.Log.Warn(e.Message);
+                if (engine.Options.Strict) throw;
+            }
             return;
         }
         if (loading is null) return;
@@ -165,5 +171,7 @@ public sealed class SceneManager
         engine.Clock.MarkSceneStart();
         foreach (var r in reader.Roots) engine.AddRoot(r);
         engine.WakeTrees(reader.Roots);
+        // objects that remove themselves on waking (a second copy of a kept object) go before the first frame
+        engine.FlushDestroys();
     }
 }

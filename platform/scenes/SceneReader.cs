@@ -135,6 +135,8 @@ sealed class SceneReader
             string path = colon < 0 ? key : key[..colon];
             var target = path is "" or "." ? root : root.Find(path)
                 ?? throw new ContentException(file, root.Path + "/" + path, "override", "no such object in the prefab");
+            if (entry.Value.ValueKind != JsonValueKind.Object)
+                throw new ContentException(file, target.Path, colon < 0 ? "override" : key[(colon + 1)..], "an override must be an object of values");
             if (colon < 0)
             {
                 foreach (var p in entry.Value.EnumerateObject())
@@ -195,7 +197,8 @@ sealed class SceneReader
                     o.SetActiveSilently(v.GetBoolean());
                     break;
                 case "keepAcrossScenes":
-                    o.KeepAcrossScenes = v.ValueKind == JsonValueKind.True;
+                    if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new ContentException(file, o.Path, p.Name, "expected true or false");
+                    o.KeepAcrossScenes = v.GetBoolean();
                     break;
                 case "position": o.Transform.LocalPosition = FieldBinder.ReadVector3(v, file, o.Path, p.Name); break;
                 case "rotation": o.Transform.LocalRotation = FieldBinder.ReadRotation(v, file, o.Path, p.Name); break;

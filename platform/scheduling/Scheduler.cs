@@ -57,21 +57,18 @@ public sealed class Scheduler
     internal void Run()
     {
         var clock = engine.Clock;
-        // delayed calls due by now, oldest first; calls scheduled by these run on a later frame
-        int n = calls.Count;
-        for (int i = 0; i < n && i < calls.Count; i++)
+        // delayed calls due by now, in the order they were asked for; calls asked for by these wait a frame.
+        // A call may cancel or add others, so the scan restarts after each one.
+        long firstNew = order;
+        for (int i = 0; i < calls.Count;)
         {
             var call = calls[i];
-            if (call.At > clock.Time) continue;
+            if (call.At > clock.Time || call.Order >= firstNew) { i++; continue; }
             calls.RemoveAt(i);
-            i--;
-            n--;
+            i = 0;
             if (call.Owner.IsDestroyed || call.Owner.Owner.IsDestroyed) continue;
-            engine.Guard(call.Owner, () =>
-            {
-                if (!Messages.CallByName(call.Owner, call.Operation))
-                    engine.Log.Warn($"{call.Owner}: no operation '{call.Operation}' to call");
-            });
+            if (engine.Options.Strict) Call(call);
+            else try { Call(call); } catch (Exception e) { engine.ReportError(call.Owner, e); }
         }
 
         int count = sequences.Count;
@@ -81,10 +78,10 @@ public sealed class Scheduler
             if (!s.IsRunning) continue;
             var owner = s.Owner;
             if (owner.IsDestroyed) { s.IsRunning = false; continue; }
-            // a sequence pauses while its object is switched off
+            // a sequence ends when its object is switched off
             if (!owner.Owner.ActiveInHierarchy) { s.IsRunning = false; continue; }
             if (s.resumeAfterFrame >= clock.FrameCount) continue;
-            if (s.waiting is not null && !s.waiting.Done(clock)) continue;
+            if (s.waiting is not null && !s.WaitDone(clock)) continue;
             if (s.waitingFor is not null && s.waitingFor.IsRunning) continue;
             s.waiting = null;
             s.waitingFor = null;
@@ -101,14 +98,26 @@ public sealed class Scheduler
         }
     }
 
+    void Call(DelayedCall call)
+    {
+        if (!Messages.CallByName(call.Owner, call.Operation))
+            engine.Log.Warn($"{call.Owner}: no operation '{call.Operation}' to call");
+    }
+
     void Advance(Sequence s)
     {
         var clock = engine.Clock;
         while (s.stack.Count > 0)
         {
             var top = s.stack.Peek();
-            bool moved = false;
-            engine.Guard(s.Owner, () => moved = top.MoveNext());
+            bool moved;
+            if (engine.Options.Strict) moved = top.MoveNext();
+            else
+            {
+                // a failing sequence ends; its owner goes on
+                try { moved = top.MoveNext(); }
+                catch (Exception e) { engine.ReportError(s.Owner, e); s.IsRunning = false; return; }
+            }
             if (!s.IsRunning) return;
             if (!moved)
             {
@@ -121,8 +130,13 @@ public sealed class Scheduler
                     s.resumeAfterFrame = clock.FrameCount;
                     return;
                 case Wait w:
-                    w.Begin(clock);
                     s.waiting = w;
+                    s.waitUntil = w.WaitKind switch
+                    {
+                        Wait.Kind.GameSeconds => clock.Time + w.Duration,
+                        Wait.Kind.RealSeconds => clock.RealTime + w.Duration,
+                        _ => 0,
+                    };
                     s.resumeAfterFrame = clock.FrameCount;
                     return;
                 case Sequence other:

@@ -7,6 +7,7 @@ public sealed class Sequence
 {
     internal readonly Stack<IEnumerator> stack = new();
     internal Wait? waiting;
+    internal double waitUntil;
     internal Sequence? waitingFor;
     internal long resumeAfterFrame;
 
@@ -18,4 +19,11 @@ public sealed class Sequence
 
     public Component Owner { get; }
     public bool IsRunning { get; internal set; } = true;
+
+    internal bool WaitDone(GameClock clock) => waiting!.WaitKind switch
+    {
+        Wait.Kind.GameSeconds => clock.Time >= waitUntil,
+        Wait.Kind.RealSeconds => clock.RealTime >= waitUntil,
+        _ => waiting.Condition!(),
+    };
 }

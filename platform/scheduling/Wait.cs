@@ -1,35 +1,27 @@
 namespace Featherfall.Platform;
 
 /// <summary>What a timed sequence yields: nothing (one frame), game seconds, real seconds, or another sequence.</summary>
-public abstract class Wait
+/// <remarks>A wait holds no running state, so one instance may be kept and yielded again and again, by any sequence.</remarks>
+public sealed class Wait
 {
+    internal enum Kind { GameSeconds, RealSeconds, Until }
+
+    Wait(Kind kind, float seconds, Func<bool>? condition)
+    {
+        WaitKind = kind;
+        Duration = seconds;
+        Condition = condition;
+    }
+
+    internal Kind WaitKind { get; }
+    /// <summary>Seconds of game or real time to wait; 0 for a condition.</summary>
+    public float Duration { get; }
+    internal Func<bool>? Condition { get; }
+
     /// <summary>Resume after seconds of scaled game time.</summary>
-    public static Wait Seconds(float seconds) => new GameSeconds(seconds);
+    public static Wait Seconds(float seconds) => new(Kind.GameSeconds, seconds, null);
     /// <summary>Resume after seconds of real time, whatever the time scale.</summary>
-    public static Wait RealSeconds(float seconds) => new RealSecondsWait(seconds);
+    public static Wait RealSeconds(float seconds) => new(Kind.RealSeconds, seconds, null);
     /// <summary>Resume once a condition holds, checked each frame.</summary>
-    public static Wait Until(Func<bool> condition) => new UntilWait(condition);
-
-    internal abstract void Begin(GameClock clock);
-    internal abstract bool Done(GameClock clock);
-
-    sealed class GameSeconds(float seconds) : Wait
-    {
-        double until;
-        internal override void Begin(GameClock clock) => until = clock.Time + seconds;
-        internal override bool Done(GameClock clock) => clock.Time >= until;
-    }
-
-    sealed class RealSecondsWait(float seconds) : Wait
-    {
-        double until;
-        internal override void Begin(GameClock clock) => until = clock.RealTime + seconds;
-        internal override bool Done(GameClock clock) => clock.RealTime >= until;
-    }
-
-    sealed class UntilWait(Func<bool> condition) : Wait
-    {
-        internal override void Begin(GameClock clock) { }
-        internal override bool Done(GameClock clock) => condition();
-    }
+    public static Wait Until(Func<bool> condition) => new(Kind.Until, 0f, condition ?? throw new ArgumentNullException(nameof(condition)));
 }

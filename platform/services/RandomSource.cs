@@ -14,6 +14,12 @@ public sealed class RandomSource
         rng = new System.Random(seed);
     }
 
+    /// <summary>Draws from a given generator (tests pass one that returns its extremes).</summary>
+    public RandomSource(System.Random source)
+    {
+        rng = source;
+    }
+
     public int Seed { get; private set; }
 
     public void Reseed(int seed)

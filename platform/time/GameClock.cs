@@ -14,7 +14,7 @@ public sealed class GameClock
         get => scale;
         set
         {
-            if (float.IsNaN(value) || value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be 0 or more");
+            if (!float.IsFinite(value) || value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be a finite number, 0 or more");
             scale = value;
         }
     }
@@ -33,7 +33,7 @@ public sealed class GameClock
 
     internal void Advance(float realSeconds)
     {
-        if (float.IsNaN(realSeconds) || realSeconds < 0f) realSeconds = 0f;
+        if (!float.IsFinite(realSeconds) || realSeconds < 0f) realSeconds = realSeconds > 0f ? MaxFrameSeconds : 0f;
         RealDelta = MathF.Min(realSeconds, MaxFrameSeconds);
         Delta = RealDelta * scale;
         SmoothDelta = FrameCount == 0 ? Delta : SmoothDelta + (Delta - SmoothDelta) * SmoothingRate;

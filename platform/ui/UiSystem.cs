@@ -15,6 +15,8 @@ public sealed class UiSystem : EngineSystem
     public override int Order => -100;
 
     readonly List<(UiCanvas canvas, long seq)> canvases = new();
+    // a canvas switched off and on keeps its place among canvases of the same sort order
+    readonly Dictionary<UiCanvas, long> firstSeen = new();
     readonly List<(UiCanvas canvas, long seq)> sorted = new();
     readonly List<UiHit> hits = new();
     readonly List<UiDrawItem> drawItems = new();
@@ -42,7 +44,8 @@ public sealed class UiSystem : EngineSystem
     internal void AddCanvas(UiCanvas c)
     {
         foreach (var (known, _) in canvases) if (known == c) return;
-        canvases.Add((c, canvasSeq++));
+        if (!firstSeen.TryGetValue(c, out var seq)) firstSeen[c] = seq = canvasSeq++;
+        canvases.Add((c, seq));
     }
 
     internal void RemoveCanvas(UiCanvas c) => canvases.RemoveAll(e => e.canvas == c);
@@ -55,7 +58,9 @@ public sealed class UiSystem : EngineSystem
 
     protected internal override void ComponentRemoved(Component c)
     {
-        if (c is UiCanvas canvas) RemoveCanvas(canvas);
+        if (c is not UiCanvas canvas) return;
+        RemoveCanvas(canvas);
+        firstSeen.Remove(canvas);
     }
 
     /// <summary>Screen pixels per canvas unit: the window against the reference resolution, blended between width
@@ -89,6 +94,9 @@ public sealed class UiSystem : EngineSystem
         var parent = ParentPlacement(rect.Owner) ?? throw NotOnCanvas(rect);
         return parent.FromScreen(screenPoint) - UiPlacement.AnchorReference(parent.Layout, rect);
     }
+
+    /// <summary>A widget's size in its own canvas units (before any scale), stretched anchors included.</summary>
+    public Vector2 SizeOf(UiRect rect) => (PlacementOf(rect.Owner) ?? throw NotOnCanvas(rect)).Layout.Size;
 
     /// <summary>Screen pixels per unit of a widget's <c>position</c> (its parent's scale on the screen).</summary>
     public Vector2 PositionScale(UiRect rect) => (ParentPlacement(rect.Owner) ?? throw NotOnCanvas(rect)).Scale;

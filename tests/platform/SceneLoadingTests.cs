@@ -35,4 +35,90 @@ public sealed class SceneLoadingTests
         Assert.Same(copy.Find("Inner"), copy.GetComponent<Probe>()!.target);
         Assert.Equal(new Vector3(5, 0, 0), copy.Transform.Position);
     }
+
+    public static TheoryData<string, string, string> BadScenes => new()
+    {
+        // scene, object path, field named in the message
+        { "BadField", "/Holder/Inner", "Probe.sped" },
+        { "BadComponent", "/Holder/Inner", "Nope" },
+        { "BadType", "/Holder", "Probe.count" },
+        { "BadPath", "/Holder", "Probe.target" },
+        { "BadOverride", "/Placed/Inner", "Probe.cont" },
+        { "BadProperty", "/Holder", "positon" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScenes))]
+    public void Wrong_scene_data_is_refused_naming_file_object_and_field_and_the_running_scene_stays(string scene, string objectPath, string field)
+    {
+        using var host = Fixtures.Host();
+        host.Load("First");
+        host.Step();
+        Probe.Journal.Clear();
+
+        var e = Assert.Throws<ContentException>(() => host.Load(scene));
+        Assert.Equal($"content/scenes/{scene}.json", e.File);
+        Assert.Equal(objectPath, e.ObjectPath);
+        Assert.Equal(field, e.Field);
+        Assert.Contains(e.File, e.Message);
+        Assert.Contains(objectPath, e.Message);
+        Assert.Contains(field, e.Message);
+
+        Assert.Equal("First", Scenes.CurrentName);
+        Assert.Null(World.Find("Holder"));
+        Assert.NotNull(World.Find("Root"));
+        host.Step();
+        // nothing of the refused scene woke, and the old scene goes on
+        Assert.Equal(new[] { "step Root", "step Other", "step Placed", "step Inner" }, Probe.Journal);
+    }
+
+    [Fact]
+    public void Wrong_data_asked_for_during_play_is_logged_and_play_goes_on_in_the_old_scene()
+    {
+        using var host = Fixtures.LenientHost();
+        host.Load("First");
+        Hook.On("Loader", h => { if (Clock.FrameCount == 1) Scenes.Load("BadType"); });
+        host.StepFrames(2);
+        Assert.Equal("First", Scenes.CurrentName);
+        Assert.NotNull(World.Find("Loader"));
+        Assert.Contains(host.Engine.Log.Warnings, w => w.Contains("content/scenes/BadType.json") && w.Contains("Probe.count"));
+    }
+
+    [Fact]
+    public void A_load_asked_for_during_a_frame_happens_at_the_end_of_that_frame()
+    {
+        using var host = Fixtures.Host();
+        host.Load("First");
+        Assert.Equal((0, "First"), (Scenes.CurrentIndex, Scenes.CurrentName));
+        var seen = new List<string>();
+        Hook.On("Loader", _ => Scenes.Load(1));
+        Hook.On("Watcher", _ => seen.Add($"{Scenes.CurrentName} {World.Find("Root") is not null}"));
+        host.Step();
+        Assert.Equal(new[] { "First True" }, seen);
+        Assert.Equal((1, "Second"), (Scenes.CurrentIndex, Scenes.CurrentName));
+        Assert.NotNull(World.Find("Lonely"));
+        Assert.Null(World.Find("Watcher"));
+    }
+
+    [Fact]
+    public void Asynchronous_loading_reports_rising_progress_up_to_one_and_keeps_the_old_scene_until_then()
+    {
+        using var host = Fixtures.Host();
+        host.Load("First");
+        var op = Scenes.LoadAsync("Second");
+        var progress = new List<float> { op.Progress };
+        while (!op.IsDone && progress.Count < 20)
+        {
+            Assert.NotNull(World.Find("Root"));
+            host.Step();
+            progress.Add(op.Progress);
+        }
+        Assert.True(op.IsDone);
+        Assert.Null(op.Error);
+        Assert.Equal(1f, progress[^1]);
+        Assert.True(progress.Count > 2, "progress jumped straight to the end");
+        Assert.Equal(progress.OrderBy(p => p), progress);
+        Assert.Equal("Second", Scenes.CurrentName);
+        Assert.NotNull(World.Find("Lonely"));
+    }
 }

@@ -119,7 +119,7 @@ public sealed class UiEventTests
     [Fact]
     public void Dragging_a_scroll_view_moves_its_content_cancels_the_button_under_the_finger_and_coasts_on_real_time()
     {
-        var (host, _, canvas) = UiKit.Canvas();
+        var (host, ui, canvas) = UiKit.Canvas();
         using var _ = host;
         var view = UiKit.Widget(canvas, "Missions", Vector2.Zero, new Vector2(400, 300));
         var content = UiKit.Widget(view, "Content", Vector2.Zero, new Vector2(1200, 300),
@@ -159,6 +159,13 @@ public sealed class UiEventTests
         Assert.Equal(1f, scroll.NormalizedPosition.X, 3);
         host.Drag(Centre, Centre + new Vector2(3000, 0), 10);
         Assert.Equal(0f, content.position.X, 3);
+
+        // a button scrolled out of the viewport is clipped away and takes no touches
+        var beyond = UiKit.Widget(content.Owner, "Mission3", new Vector2(700, 0), new Vector2(180, 100),
+            anchorMin: new Vector2(0, 0.5f));
+        Assert.Null(ui.WidgetAt(new Vector2(1140, 360)));
+        var item = ui.DrawList.First(d => d.Widget.Owner == beyond);
+        Assert.Equal(new ScreenRect(440, 210, 400, 300), item.Clip);
     }
 
     [Fact]

@@ -36,6 +36,7 @@ public sealed class UiLayoutTests
         // a panel animated to half size: the centre stays, the child follows it in
         panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
         AssertRect(new ScreenRect(325, 185, 630, 350), ui.ScreenRectOf(panel)!.Value);
+        Assert.Equal(new Vector2(1260, 700), ui.SizeOf(panel.GetComponent<UiRect>()!));
         AssertRect(new ScreenRect(327.5f, 507.5f, 25, 25), ui.ScreenRectOf(badge)!.Value);
         Assert.Same(badge, ui.WidgetAt(new Vector2(340, 520)));
         Assert.Same(panel, ui.WidgetAt(new Vector2(400, 300)));
@@ -104,6 +105,36 @@ public sealed class UiLayoutTests
         Assert.False(ui.IsOverWidget(new Vector2(10, 10)));              // only the see-through cover there
         front.SetActive(false);
         Assert.Same(back, ui.WidgetAt(centre));
+    }
+
+    [Fact]
+    public void A_panel_opened_by_its_animator_fades_in_and_grows_to_full_size_about_its_centre()
+    {
+        using var host = HeadlessHost.ForTests(contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
+        var ui = host.Engine.GetSystem<UiSystem>();
+        var canvas = host.Engine.CreateObject("Canvas");
+        canvas.AddComponent<UiCanvas>();
+        var panel = UiKit.Widget(canvas, "Pause", Vector2.Zero, new Vector2(400, 200));
+        panel.AddComponent<UiGroup>();
+        var animator = panel.AddComponent<StateAnimator>();
+        animator.graph = AnimatorGraph.Load("panel");
+        animator.realTime = true;
+        var resume = UiKit.Widget(panel, "Resume", new Vector2(0, 50), new Vector2(100, 40));
+        host.Step();
+        Assert.DoesNotContain(ui.DrawList, d => d.Widget.Owner == resume);
+
+        Clock.Scale = 0.00001f;
+        animator.SetBool("isOpen", true);
+        host.StepSeconds(0.1);
+        var midway = ui.DrawList.Single(d => d.Widget.Owner == resume);
+        Assert.InRange(midway.Alpha, 0.05f, 0.95f);
+        Assert.InRange(midway.Screen.Width, 81f, 99f);
+        Assert.InRange(midway.Screen.Center.Y, 361f, 409f);
+
+        host.StepSeconds(1.0);
+        var open = ui.DrawList.Single(d => d.Widget.Owner == resume);
+        Assert.Equal(1f, open.Alpha, 3);
+        AssertRect(new ScreenRect(590, 390, 100, 40), open.Screen);
     }
 
     static void AssertRect(ScreenRect expected, ScreenRect actual)

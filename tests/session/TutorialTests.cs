@@ -95,7 +95,12 @@ public sealed class TutorialTests
         TutorialLevel.instance!.TimeScaleIncrease(2, false);
         rig.Host.StepSeconds(1.6);
         Assert.True(Shown(2));
-        World.Find("/Tutorial/Hints/GotIt2")!.GetComponent<UiButton>()!.Click();
+        // a real tap: the level's own canvas lies above the hints and must let it through
+        var at = rig.Engine.GetSystem<UiSystem>().ScreenRectOf(World.Find("/Tutorial/Hints/GotIt2")!)!.Value.Center;
+        rig.Host.PointerAt(at, true);
+        rig.Host.Step();
+        rig.Host.PointerAt(at, false);
+        rig.Host.Step();
         Assert.False(Shown(2) || ControlShown(2));
         Assert.Equal(1f, Clock.Scale);
     }

@@ -1,0 +1,20 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Featherfall.Platform;
+
+/// <summary>A box collider; <see cref="size"/> gives the full edge lengths.</summary>
+public sealed class BoxCollider : Collider
+{
+    public Vector3 size = Vector3.One;
+
+    internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
+    {
+        var s = Vector3.Abs(size * scale);
+        into.Add(Offset(new BoxShape(MathF.Max(s.X, MinEdge), MathF.Max(s.Y, MinEdge), MathF.Max(s.Z, MinEdge)), scale));
+    }
+
+    internal override int ShapeSignature() => HashCode.Combine(base.ShapeSignature(), size);
+
+    const float MinEdge = 0.001f;
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Featherfall.Platform;
+
+/// <summary>A solid (or, as a trigger, sensing) shape on an object. Without a <see cref="Body"/> on the same object it is static.</summary>
+/// <remarks>The physics system builds its shapes from the public fields and the object's world scale, and rebuilds them when either changes.</remarks>
+public abstract class Collider : Component
+{
+    static int nextId;
+
+    /// <summary>Offset of the shape from the object's origin, in the object's own axes.</summary>
+    public Vector3 center;
+    /// <summary>A trigger reports what enters and leaves it but never pushes anything.</summary>
+    public bool isTrigger;
+
+    internal readonly int Id = Interlocked.Increment(ref nextId);
+    /// <summary>Colliders this one has been told to ignore, so the pairs can be forgotten when it is destroyed.</summary>
+    internal List<int>? IgnoredWith;
+
+    /// <summary>Appends the collision shapes, in the body's frame, for an object of this world scale.</summary>
+    internal abstract void BuildShapes(Vector3 scale, List<RigidBodyShape> into);
+
+    /// <summary>Changes whenever a field that shapes the collider changes.</summary>
+    internal virtual int ShapeSignature() => HashCode.Combine(center, isTrigger);
+
+    /// <summary>A shape moved by <see cref="center"/> (scaled), or the shape itself when there is no offset.</summary>
+    internal RigidBodyShape Offset(RigidBodyShape shape, Vector3 scale)
+    {
+        var offset = center * scale;
+        return offset == Vector3.Zero ? shape : new TransformedShape(shape, offset);
+    }
+
+    protected internal override void OnEnabled() => Engine.GetSystem<PhysicsSystem>().MarkDirty(Owner);
+    protected internal override void OnDisabled() => Engine.FindSystem<PhysicsSystem>()?.MarkDirty(Owner);
+    protected internal override void OnDestroyed() => Engine.FindSystem<PhysicsSystem>()?.Forget(this);
+
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+}

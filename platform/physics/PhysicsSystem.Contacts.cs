@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Dynamics;
+
+namespace Featherfall.Platform;
+
+// contact and trigger reports: gathered while the world steps, delivered after it
+public sealed partial class PhysicsSystem
+{
+    enum Report { ContactBegin, ContactEnd, TriggerBegin, TriggerEnd }
+
+    readonly record struct Pending(PhysicsEntry A, PhysicsEntry B, Report Kind, Vector3 Point, Vector3 NormalTowardA);
+
+    /// <summary>Touching body pairs: several shape pairs of two bodies make one contact.</summary>
+    struct Touch { public int Count; }
+
+    readonly Action<Arbiter> onBegin;
+    readonly Action<Arbiter> onEnd;
+    readonly Dictionary<long, Touch> touching = new();
+    readonly List<Pending> reports = new();
+    readonly List<long> scratchKeys = new();
+    HashSet<long> triggersNow = new();
+    HashSet<long> triggersBefore = new();
+    readonly HashSet<long> ignored = new();
+
+    internal static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    void OnBeginCollide(Arbiter arbiter)
+    {
+        if (arbiter.Body1.Tag is not PhysicsEntry a || arbiter.Body2.Tag is not PhysicsEntry b) return;
+        ref var touch = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, PairKey(a.Id, b.Id), out _);
+        if (++touch.Count != 1) return;
+        ref var contact = ref arbiter.Handle.Data.Contact0;
+        Vector3 normal = contact.Normal; // from body 2 toward body 1
+        Vector3 point = normal == Vector3.Zero
+            ? ((Vector3)a.Rigid.Position + (Vector3)b.Rigid.Position) * 0.5f
+            : (Vector3)arbiter.Body1.Position + (Vector3)contact.RelativePosition1;
+        reports.Add(new Pending(a, b, Report.ContactBegin, point, normal));
+    }
+
+    void OnEndCollide(Arbiter arbiter)
+    {
+        if (arbiter.Body1.Tag is not PhysicsEntry a || arbiter.Body2.Tag is not PhysicsEntry b) return;
+        long key = PairKey(a.Id, b.Id);
+        ref var touch = ref CollectionsMarshal.GetValueRefOrNullRef(touching, key);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref touch)) return;
+        if (--touch.Count > 0) return;
+        touching.Remove(key);
+        reports.Add(new Pending(a, b, Report.ContactEnd, ((Vector3)a.Rigid.Position + (Vector3)b.Rigid.Position) * 0.5f, Vector3.Zero));
+    }
+
+    /// <summary>Called by the narrow phase for a trigger overlapping something.</summary>
+    internal void TriggerTouch(PhysicsEntry a, PhysicsEntry b) => triggersNow.Add(PairKey(a.Id, b.Id));
+
+    /// <summary>A body leaving the world ends its contacts and trigger overlaps (the world itself reports nothing then).</summary>
+    void EndContactsOf(PhysicsEntry e)
+    {
+        scratchKeys.Clear();
+        foreach (var key in touching.Keys) if (Involves(key, e.Id)) scratchKeys.Add(key);
+        foreach (var key in scratchKeys)
+        {
+            touching.Remove(key);
+            if (OtherOf(key, e.Id) is { } other) reports.Add(new Pending(e, other, Report.ContactEnd, other.Object.Transform.Position, Vector3.Zero));
+        }
+        scratchKeys.Clear();
+        foreach (var key in triggersBefore) if (Involves(key, e.Id)) scratchKeys.Add(key);
+        foreach (var key in scratchKeys)
+        {
+            triggersBefore.Remove(key);
+            if (OtherOf(key, e.Id) is { } other) reports.Add(new Pending(e, other, Report.TriggerEnd, default, default));
+        }
+    }
+
+    static bool Involves(long key, int id) => (int)(key >> 32) == id || (int)(uint)key == id;
+
+    PhysicsEntry? OtherOf(long key, int id)
+    {
+        int a = (int)(key >> 32), b = (int)(uint)key;
+        return byId.TryGetValue(a == id ? b : a, out var other) ? other : null;
+    }
+
+    /// <summary>After a step: overlaps new since the last step begin, missing ones end (unless both sides sleep, when the world does not look).</summary>
+    void CompareTriggers()
+    {
+        foreach (var key in triggersNow)
+            if (!triggersBefore.Contains(key) && Pair(key, out var a, out var b)) reports.Add(new Pending(a, b, Report.TriggerBegin, default, default));
+        foreach (var key in triggersBefore)
+        {
+            if (triggersNow.Contains(key)) continue;
+            if (!Pair(key, out var a, out var b)) continue;
+            if (!a.Rigid.IsActive && !b.Rigid.IsActive) { triggersNow.Add(key); continue; }
+            reports.Add(new Pending(a, b, Report.TriggerEnd, default, default));
+        }
+        (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
+        triggersNow.Clear();
+    }
+
+    bool Pair(long key, out PhysicsEntry a, out PhysicsEntry b)
+    {
+        bool found = byId.TryGetValue((int)(key >> 32), out a!);
+        found &= byId.TryGetValue((int)(uint)key, out b!);
+        return found;
+    }
+
+    bool IsLive(PhysicsEntry e) => byId.TryGetValue(e.Id, out var now) && now == e && !e.Object.IsDestroyed;
+
+    /// <summary>Delivers the gathered reports to every component of both objects.</summary>
+    void Dispatch()
+    {
+        for (int i = 0; i < reports.Count; i++)
+        {
+            var r = reports[i];
+            bool aLive = IsLive(r.A), bLive = IsLive(r.B);
+            if (aLive) Deliver(r.A.Object, r.B.Object, r.Kind, r.Point, r.NormalTowardA);
+            if (bLive) Deliver(r.B.Object, r.A.Object, r.Kind, r.Point, -r.NormalTowardA);
+        }
+        reports.Clear();
+    }
+
+    void Deliver(SceneObject to, SceneObject other, Report kind, Vector3 point, Vector3 normal)
+    {
+        var components = to.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (Engine.Options.Strict) Call(c, other, kind, point, normal);
+            else
+            {
+                try { Call(c, other, kind, point, normal); }
+                catch (Exception e) { Engine.ReportError(c, e); }
+            }
+        }
+    }
+
+    static void Call(Component c, SceneObject other, Report kind, Vector3 point, Vector3 normal)
+    {
+        switch (kind)
+        {
+            case Report.ContactBegin: c.OnContactBegin(new Contact(other, point, normal)); break;
+            case Report.ContactEnd: c.OnContactEnd(new Contact(other, point, normal)); break;
+            case Report.TriggerBegin: c.OnTriggerBegin(other); break;
+            case Report.TriggerEnd: c.OnTriggerEnd(other); break;
+        }
+    }
+
+    // ---- ignored pairs
+
+    internal void IgnorePair(Collider a, Collider b, bool ignore)
+    {
+        if (a == b) return;
+        long key = PairKey(a.Id, b.Id);
+        if (ignore)
+        {
+            if (!ignored.Add(key)) return;
+            (a.IgnoredWith ??= new()).Add(b.Id);
+            (b.IgnoredWith ??= new()).Add(a.Id);
+        }
+        else if (ignored.Remove(key))
+        {
+            a.IgnoredWith?.Remove(b.Id);
+            b.IgnoredWith?.Remove(a.Id);
+        }
+    }
+
+    internal bool IsIgnored(Collider a, Collider b) => ignored.Contains(PairKey(a.Id, b.Id));
+
+    internal bool Ignores(ShapeInfo a, ShapeInfo b) => ignored.Count > 0 && ignored.Contains(PairKey(a.Collider.Id, b.Collider.Id));
+
+    internal bool TryInfo(Jitter2.Collision.IDynamicTreeProxy proxy, out ShapeInfo info)
+    {
+        if (proxy is Jitter2.Collision.Shapes.RigidBodyShape s && shapes.TryGetValue(s, out info!)) return true;
+        info = null!;
+        return false;
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Featherfall.Platform;
+
+// ray casts and the character's sweeps
+public sealed partial class PhysicsSystem
+{
+    const float TriangleSlack = 1e-5f;
+    const float GroundProbe = 0.08f;
+    const float MinGroundNormalY = 0.3f;
+
+    readonly DynamicTree.RayCastFilterPre rayPre;
+    readonly DynamicTree.RayCastFilterPost rayPost;
+    readonly DynamicTree.SweepCastFilterPre sweepPre;
+
+    // the query under way (queries run on the main thread, one at a time)
+    int rayMask;
+    Vector3 rayOrigin, rayDirection;
+    float terrainLambda;
+    RigidBodyShape? terrainShape;
+    Vector3 terrainNormal;
+    PhysicsEntry? sweepSelf;
+    bool sweepSkipDynamic;
+
+    /// <summary>Whether ray casts hit trigger colliders (off: a trigger volume never blocks a shot).</summary>
+    public bool RaysHitTriggers { get; set; }
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        PrepareQuery();
+        var dir = direction / length;
+        rayMask = layerMask;
+        rayOrigin = origin;
+        rayDirection = dir;
+        terrainLambda = maxDistance;
+        terrainShape = null;
+        bool found = world.DynamicTree.RayCast(origin, dir, maxDistance, rayPre, rayPost, out var proxy, out var normal, out float lambda);
+        if (terrainShape is not null && (!found || terrainLambda < lambda))
+        {
+            proxy = terrainShape;
+            normal = terrainNormal;
+            lambda = terrainLambda;
+            found = true;
+        }
+        terrainShape = null;
+        if (!found || proxy is null || !TryInfo(proxy, out var info)) return false;
+        hit = new RayHit(info.Entry.Object, info.Collider, origin + dir * lambda, Vector3.Normalize(normal), lambda);
+        return true;
+    }
+
+    bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (!TryInfo(proxy, out var info)) return false;
+        if (info.Trigger && !RaysHitTriggers) return false;
+        if ((rayMask & (1 << (info.Entry.Object.Layer & 31))) == 0) return false;
+        if (!info.Terrain || proxy is not TriangleShape triangle) return true;
+        // terrain triangles are tested here, edges and corners included: a ray straight through a grid point must not slip through
+        triangle.GetWorldVertices(out var a, out var b, out var c);
+        if (RayTriangle(rayOrigin, rayDirection, a, b, c, out float t, out var n) && t < terrainLambda)
+        {
+            terrainLambda = t;
+            terrainNormal = n;
+            terrainShape = triangle;
+        }
+        return false;
+    }
+
+    /// <summary>A ray that starts inside a collider does not hit that collider.</summary>
+    static bool RayPost(DynamicTree.RayCastResult result) => result.Normal != JVector.Zero;
+
+    static bool RayTriangle(Vector3 origin, Vector3 dir, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 normal)
+    {
+        t = 0f;
+        normal = default;
+        var e1 = b - a;
+        var e2 = c - a;
+        var p = Vector3.Cross(dir, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1f / det;
+        var s = origin - a;
+        float u = Vector3.Dot(s, p) * inv;
+        if (u < -TriangleSlack || u > 1f + TriangleSlack) return false;
+        var q = Vector3.Cross(s, e1);
+        float v = Vector3.Dot(dir, q) * inv;
+        if (v < -TriangleSlack || u + v > 1f + TriangleSlack) return false;
+        t = Vector3.Dot(e2, q) * inv;
+        if (t < 0f) return false;
+        normal = Vector3.Normalize(Vector3.Cross(e1, e2));
+        if (Vector3.Dot(normal, dir) > 0f) normal = -normal;
+        return true;
+    }
+
+    bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        if (!TryInfo(proxy, out var info)) return false;
+        if (info.Trigger || info.Entry == sweepSelf || info.Entry.Character is not null) return false;
+        if (sweepSkipDynamic && info.Entry.Dynamic) return false;
+        if (sweepSelf is not null && ignored.Count > 0)
+            foreach (var own in sweepSelf.Colliders) if (ignored.Contains(PairKey(own.Id, info.Collider.Id))) return false;
+        return true;
+    }
+
+    /// <summary>The first solid collider a character's capsule meets moving from a position by a motion (lambda 0..1 of it).</summary>
+    internal bool SweepCharacter(CharacterBody ch, Vector3 position, Vector3 motion, out float lambda, out Vector3 normal)
+    {
+        PrepareQuery();
+        sweepSelf = entries.TryGetValue(ch.Owner, out var e) ? e : null;
+        sweepSkipDynamic = true;
+        JVector center = position + ch.center;
+        JVector sweep = motion;
+        JQuaternion upright = JQuaternion.Identity;
+        bool found = world.DynamicTree.SweepCastCapsule(ch.SafeRadius, ch.HalfLength, upright, center, sweep, 1f,
+            sweepPre, null, out _, out _, out _, out var n, out lambda);
+        sweepSelf = null;
+        normal = n;
+        if (!found) return false;
+        if (normal == Vector3.Zero) return false; // starting inside something: let it move out
+        normal = Vector3.Normalize(normal);
+        if (Vector3.Dot(normal, motion) > 0f) normal = -normal;
+        return true;
+    }
+
+    /// <summary>Whether solid ground lies just under a character's foot (a short sphere cast down from its lower cap).</summary>
+    internal bool ProbeGround(CharacterBody ch)
+    {
+        PrepareQuery();
+        sweepSelf = entries.TryGetValue(ch.Owner, out var e) ? e : null;
+        sweepSkipDynamic = false;
+        float r = ch.SafeRadius;
+        JVector foot = ch.WorldCenter - Vector3.UnitY * ch.HalfLength;
+        JVector down = -JVector.UnitY;
+        float probe = r * 0.9f;
+        bool found = world.DynamicTree.SweepCastSphere(probe, foot, down, r - probe + GroundProbe,
+            sweepPre, null, out _, out _, out _, out var n, out float lambda);
+        sweepSelf = null;
+        if (!found) return false;
+        Vector3 normal = n;
+        return lambda <= 0f || normal == Vector3.Zero || MathF.Abs(Vector3.Normalize(normal).Y) >= MinGroundNormalY;
+    }
+}

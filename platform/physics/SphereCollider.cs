@@ -1,0 +1,17 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace Featherfall.Platform;
+
+/// <summary>A sphere collider; the largest axis of the object's scale scales the radius.</summary>
+public sealed class SphereCollider : Collider
+{
+    public float radius = 0.5f;
+
+    internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into) =>
+        into.Add(Offset(new SphereShape(MathF.Max(MathF.Abs(radius) * MaxAbs(scale), MinRadius)), scale));
+
+    internal override int ShapeSignature() => HashCode.Combine(base.ShapeSignature(), radius);
+
+    const float MinRadius = 0.001f;
+}

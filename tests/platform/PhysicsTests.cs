@@ -1,0 +1,368 @@
+using System.Numerics;
+using Featherfall.Platform;
+
+namespace Featherfall.Tests;
+
+/// <summary>Records the contact and trigger reports its object receives.</summary>
+public sealed class ContactLog : Component
+{
+    public readonly List<string> Lines = new();
+    public bool ignoreOnContact;
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        Lines.Add("begin " + contact.Other.Name);
+        if (ignoreOnContact && GetComponent<Collider>() is { } mine && contact.Other.GetComponent<Collider>() is { } theirs)
+            Physics.IgnorePair(mine, theirs);
+    }
+
+    protected override void OnContactEnd(Contact contact) => Lines.Add("end " + contact.Other.Name);
+    protected override void OnTriggerBegin(SceneObject other) => Lines.Add("enter " + other.Name);
+    protected override void OnTriggerEnd(SceneObject other) => Lines.Add("exit " + other.Name);
+}
+
+[Collection(SceneCollection.Name)]
+public sealed class PhysicsTests
+{
+    static SceneObject Box(HeadlessHost host, string name, Vector3 position, Vector3 size, int layer = 0, Transform? parent = null)
+    {
+        var o = host.Engine.CreateObject(name, parent);
+        o.Layer = layer;
+        o.Transform.Position = position;
+        o.AddComponent<BoxCollider>().size = size;
+        return o;
+    }
+
+    static SceneObject Ball(HeadlessHost host, string name, Vector3 position, bool gravity = true, float radius = 0.5f)
+    {
+        var o = host.Engine.CreateObject(name);
+        o.Transform.Position = position;
+        o.AddComponent<SphereCollider>().radius = radius;
+        o.AddComponent<Body>().useGravity = gravity;
+        return o;
+    }
+
+    static SceneObject Ground(HeadlessHost host, float flatRadius = 0f, float height = 6f)
+    {
+        var o = host.Engine.CreateObject("Ground");
+        var terrain = o.AddComponent<Terrain>();
+        terrain.size = 40f;
+        terrain.resolution = 16;
+        terrain.height = height;
+        terrain.noiseScale = 0.08f;
+        terrain.flatRadius = flatRadius;
+        o.AddComponent<TerrainCollider>();
+        return o;
+    }
+
+    static string? RayName(Vector3 origin, Vector3 direction, float length = float.PositiveInfinity, int mask = -1) =>
+        Physics.Raycast(origin, direction, out var hit, length, mask) ? hit.Object.Name : null;
+
+    // ---- ray casts
+
+    [Theory]
+    [InlineData(0f, float.PositiveInfinity, -1, "Near")]
+    [InlineData(0f, 4.4f, -1, null)]           // the near face is 4.5 away
+    [InlineData(0f, 4.6f, -1, "Near")]
+    [InlineData(0f, float.PositiveInfinity, 1 << 3, "Middle")]
+    [InlineData(0f, 9f, 1 << 3, null)]
+    [InlineData(0f, float.PositiveInfinity, ~(1 << 3), "Near")]
+    [InlineData(0f, float.PositiveInfinity, 1 << 5, null)]
+    [InlineData(5f, float.PositiveInfinity, -1, "Middle")] // starting inside the near box skips it
+    [InlineData(12f, float.PositiveInfinity, 1, "Far")]
+    public void A_ray_hits_the_nearest_collider_within_its_length_on_the_masked_layers(float startZ, float length, int mask, string? expected)
+    {
+        using var host = Fixtures.Host();
+        Box(host, "Far", new Vector3(0, 0, 20), Vector3.One);
+        Box(host, "Middle", new Vector3(0, 0, 10), Vector3.One, layer: 3);
+        Box(host, "Near", new Vector3(0, 0, 5), Vector3.One);
+        Assert.Equal(expected, RayName(new Vector3(0, 0, startZ), Vector3.UnitZ * 3f, length, mask));
+    }
+
+    [Fact]
+    public void A_ray_hit_gives_object_collider_point_normal_and_distance()
+    {
+        using var host = Fixtures.Host();
+        var box = Box(host, "Target", new Vector3(1, 2, 8), new Vector3(2, 2, 2));
+        Box(host, "Behind", new Vector3(1, 2, 12), Vector3.One);
+        Assert.True(Physics.Raycast(new Vector3(1, 2, 0), Vector3.UnitZ, out var hit, 300f));
+        Assert.Same(box, hit.Object);
+        Assert.Same(box.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Equal(7f, hit.Distance, 3);
+        Assert.Equal(7f, hit.Point.Z, 3);
+        Assert.Equal(-1f, hit.Normal.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]      // the centre grid point: a ray exactly through a mesh corner
+    [InlineData(2.5f, 5f)]    // another grid point
+    [InlineData(2.5f, 3.1f)]  // on a grid line
+    [InlineData(3.3f, -7.9f)]
+    public void A_ray_down_meets_the_terrain_at_its_height(float x, float z)
+    {
+        using var host = Fixtures.Host();
+        var ground = Ground(host).GetComponent<Terrain>()!;
+        Assert.True(Physics.Raycast(new Vector3(x, 50, z), -Vector3.UnitY, out var hit, 300f));
+        Assert.Equal("Ground", hit.Object.Name);
+        Assert.IsType<TerrainCollider>(hit.Collider);
+        Assert.InRange(hit.Point.Y - ground.HeightAt(x, z), -0.05f, 0.05f); // planar triangles against a bilinear height
+        Assert.Equal(50f - hit.Point.Y, hit.Distance, 3);
+        Assert.True(hit.Normal.Y > 0.5f);
+    }
+
+    // ---- bodies
+
+    [Theory]
+    [InlineData(3.3f, -2.7f)]
+    [InlineData(0f, 0f)]
+    [InlineData(-11f, 6.2f)]
+    public void A_falling_body_comes_to_rest_on_the_terrain(float x, float z)
+    {
+        using var host = Fixtures.Host();
+        var terrain = Ground(host, height: 2f).GetComponent<Terrain>()!; // gentle slopes that a crate rests on
+        var crate = Box(host, "Crate", new Vector3(x, 15, z), Vector3.One);
+        var body = crate.AddComponent<Body>();
+        host.StepSeconds(4);
+        var p = crate.Transform.Position;
+        float ground = terrain.HeightAt(p.X, p.Z);
+        Assert.InRange(p.Y - ground, 0.3f, 0.9f);
+        Assert.True(body.Velocity.Length() < 0.2f, $"still moving at {body.Velocity}");
+        Assert.InRange(Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(x, z)), 0f, 3f);
+    }
+
+    [Fact]
+    public void Without_gravity_a_body_floats_and_falls_once_gravity_is_switched_on_even_asleep()
+    {
+        using var host = Fixtures.Host();
+        var ball = Ball(host, "Bird", new Vector3(0, 5, 0), gravity: false);
+        host.StepSeconds(3);
+        Assert.Equal(5f, ball.Transform.Position.Y, 3);
+        Assert.True(ball.GetComponent<Body>()!.IsSleeping);
+        ball.GetComponent<Body>()!.useGravity = true;
+        host.StepSeconds(1);
+        Assert.InRange(ball.Transform.Position.Y, -0.5f, 1f); // about 4.9 units down in a second
+    }
+
+    [Fact]
+    public void Nothing_moves_at_time_scale_zero()
+    {
+        using var host = Fixtures.Host();
+        var ball = Ball(host, "Ball", new Vector3(0, 5, 0));
+        host.Engine.Clock.Scale = 0f;
+        host.StepSeconds(1);
+        Assert.Equal(5f, ball.Transform.Position.Y, 4);
+        host.Engine.Clock.Scale = 1f;
+        host.StepSeconds(0.5);
+        Assert.True(ball.Transform.Position.Y < 4f);
+    }
+
+    [Theory]
+    [InlineData(ForceKind.Impulse, 2f, 1f)]
+    [InlineData(ForceKind.VelocityChange, 2f, 2f)]
+    [InlineData(ForceKind.Force, 240f, 2f)]        // over one step of 1/60 s on 2 kg
+    [InlineData(ForceKind.Acceleration, 120f, 2f)]
+    public void Pushes_change_velocity_by_their_kind(ForceKind kind, float amount, float expectedSpeed)
+    {
+        using var host = Fixtures.Host();
+        var ball = Ball(host, "Ball", Vector3.Zero, gravity: false);
+        var body = ball.GetComponent<Body>()!;
+        body.mass = 2f;
+        body.angularDamping = 0f;
+        host.Step();
+        body.AddForce(new Vector3(0, 0, amount), kind);
+        host.Step();
+        Assert.Equal(expectedSpeed, body.Velocity.Z, 2);
+        Assert.Equal(0f, body.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void A_push_off_centre_and_a_torque_turn_the_body()
+    {
+        using var host = Fixtures.Host();
+        var a = Ball(host, "A", Vector3.Zero, gravity: false);
+        var b = Ball(host, "B", new Vector3(10, 0, 0), gravity: false);
+        host.Step();
+        a.GetComponent<Body>()!.AddForceAt(new Vector3(0, 0, 1), new Vector3(0.5f, 0, 0), ForceKind.Impulse);
+        b.GetComponent<Body>()!.AddTorque(new Vector3(0, 3, 0), ForceKind.VelocityChange);
+        host.StepFrames(2);
+        var spinA = a.GetComponent<Body>()!.AngularVelocity;
+        Assert.True(MathF.Abs(spinA.Y) > 0.5f && MathF.Abs(spinA.X) < 1e-3f, $"spin {spinA}");
+        Assert.Equal(3f, b.GetComponent<Body>()!.AngularVelocity.Y, 1);
+        Assert.NotEqual(Quaternion.Identity, b.Transform.Rotation);
+    }
+
+    // ---- contacts
+
+    [Fact]
+    public void A_contact_reaches_every_component_of_both_objects_with_the_other_object()
+    {
+        using var host = Fixtures.Host();
+        var a = Ball(host, "A", Vector3.Zero, gravity: false);
+        var b = Ball(host, "B", new Vector3(3, 0, 0), gravity: false);
+        var logA = a.AddComponent<ContactLog>();
+        var logA2 = a.AddComponent<ContactLog>();
+        var logB = b.AddComponent<ContactLog>();
+        host.Step();
+        a.GetComponent<Body>()!.Velocity = new Vector3(4, 0, 0);
+        host.StepSeconds(1);
+        Assert.Equal("begin B", logA.Lines.FirstOrDefault());
+        Assert.Equal("begin B", logA2.Lines.FirstOrDefault());
+        Assert.Equal("begin A", logB.Lines.FirstOrDefault());
+        Assert.True(b.GetComponent<Body>()!.Velocity.X > 0.5f, "the hit ball is pushed away");
+    }
+
+    [Theory]
+    [InlineData(false)] // ignored before they ever meet
+    [InlineData(true)]  // ignored by the first contact's handler, as two birds do
+    public void An_ignored_pair_passes_through_and_reports_no_more_contacts(bool ignoreOnContact)
+    {
+        using var host = Fixtures.Host();
+        var a = Ball(host, "A", Vector3.Zero, gravity: false);
+        var b = Ball(host, "B", new Vector3(3, 0, 0), gravity: false);
+        var logA = a.AddComponent<ContactLog>();
+        var logB = b.AddComponent<ContactLog>();
+        logA.ignoreOnContact = ignoreOnContact;
+        if (!ignoreOnContact) Physics.IgnorePair(a.GetComponent<Collider>()!, b.GetComponent<Collider>()!);
+        host.Step();
+        var bodyA = a.GetComponent<Body>()!;
+        bodyA.Velocity = new Vector3(4, 0, 0);
+        host.StepSeconds(0.7);
+        if (ignoreOnContact)
+        {
+            Assert.Contains("begin B", logA.Lines);
+            // send it through again from the start
+            a.Transform.Position = Vector3.Zero;
+            b.Transform.Position = new Vector3(3, 0, 0);
+            bodyA.Velocity = new Vector3(4, 0, 0);
+            b.GetComponent<Body>()!.Velocity = Vector3.Zero;
+        }
+        int beginsA = logA.Lines.Count(l => l.StartsWith("begin")), beginsB = logB.Lines.Count(l => l.StartsWith("begin"));
+        host.StepSeconds(1.5);
+        Assert.True(a.Transform.Position.X > 4f, $"A at {a.Transform.Position}");
+        Assert.Equal(beginsA, logA.Lines.Count(l => l.StartsWith("begin")));
+        Assert.Equal(beginsB, logB.Lines.Count(l => l.StartsWith("begin")));
+        Assert.Equal(ignoreOnContact ? 1 : 0, beginsA);
+    }
+
+    [Fact]
+    public void A_trigger_reports_entering_and_leaving_without_stopping_anything()
+    {
+        using var host = Fixtures.Host();
+        var zone = Box(host, "Zone", new Vector3(0, 0, 0), new Vector3(4, 1, 4));
+        zone.GetComponent<BoxCollider>()!.isTrigger = true;
+        var zoneLog = zone.AddComponent<ContactLog>();
+        var ball = Ball(host, "Ball", new Vector3(0, 3, 0));
+        var ballLog = ball.AddComponent<ContactLog>();
+        host.StepSeconds(1.5);
+        Assert.True(ball.Transform.Position.Y < -2f);
+        Assert.Equal(new[] { "enter Ball", "exit Ball" }, zoneLog.Lines);
+        Assert.Equal(new[] { "enter Zone", "exit Zone" }, ballLog.Lines);
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f), "rays pass through triggers");
+    }
+
+    // ---- following transforms and activation
+
+    [Theory]
+    [InlineData("static")]
+    [InlineData("dynamic")]
+    [InlineData("kinematic")]
+    [InlineData("child")]
+    public void Moving_an_object_by_its_transform_moves_its_collider(string kind)
+    {
+        using var host = Fixtures.Host();
+        var parent = host.Engine.CreateObject("Rig");
+        var target = Box(host, "Target", new Vector3(0, 0, 10), Vector3.One, parent: kind == "child" ? parent.Transform : null);
+        if (kind is "dynamic" or "kinematic")
+        {
+            var body = target.AddComponent<Body>();
+            body.useGravity = false;
+            body.isKinematic = kind == "kinematic";
+        }
+        host.Step();
+        Assert.Equal("Target", RayName(Vector3.Zero, Vector3.UnitZ));
+        if (kind == "child") parent.Transform.Position = new Vector3(5, 0, 0);
+        else target.Transform.Position = new Vector3(5, 0, 10);
+        // seen at once by a ray in the same frame, and still after steps
+        Assert.Null(RayName(Vector3.Zero, Vector3.UnitZ));
+        Assert.Equal("Target", RayName(new Vector3(5, 0, 0), Vector3.UnitZ));
+        host.StepFrames(3);
+        Assert.Equal("Target", RayName(new Vector3(5, 0, 0), Vector3.UnitZ));
+        Assert.Equal(5f, target.Transform.Position.X, 3);
+    }
+
+    [Fact]
+    public void Switched_off_and_destroyed_objects_leave_the_world_and_switched_on_ones_return()
+    {
+        using var host = Fixtures.Host();
+        var target = Box(host, "Target", new Vector3(0, 0, 10), Vector3.One);
+        host.Step();
+        target.SetActive(false);
+        Assert.Null(RayName(Vector3.Zero, Vector3.UnitZ));
+        target.SetActive(true);
+        Assert.Equal("Target", RayName(Vector3.Zero, Vector3.UnitZ));
+        target.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.Null(RayName(Vector3.Zero, Vector3.UnitZ));
+        target.GetComponent<BoxCollider>()!.Enabled = true;
+        host.Engine.Destroy(target);
+        host.Step();
+        Assert.Null(RayName(Vector3.Zero, Vector3.UnitZ));
+    }
+
+    // ---- the character
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0.04f, true)]
+    [InlineData(0.6f, false)]
+    [InlineData(5f, false)]
+    public void A_character_is_grounded_only_when_ground_lies_under_its_foot(float gap, bool grounded)
+    {
+        using var host = Fixtures.Host();
+        Box(host, "Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var hunter = host.Engine.CreateObject("Hunter");
+        hunter.Transform.Position = new Vector3(0, gap, 0);
+        var ch = hunter.AddComponent<CharacterBody>();
+        ch.center = new Vector3(0, 1, 0);
+        host.Step();
+        Assert.Equal(grounded, ch.IsGrounded);
+    }
+
+    [Fact]
+    public void A_character_on_the_terrain_is_grounded()
+    {
+        using var host = Fixtures.Host();
+        var terrain = Ground(host, flatRadius: 6f).GetComponent<Terrain>()!;
+        var hunter = host.Engine.CreateObject("Hunter");
+        hunter.Transform.Position = new Vector3(0, terrain.HeightAt(0, 0), 0);
+        var ch = hunter.AddComponent<CharacterBody>();
+        ch.center = new Vector3(0, 1, 0);
+        host.StepFrames(3);
+        Assert.True(ch.IsGrounded);
+        Assert.Equal(Vector3.Zero, ch.Velocity);
+    }
+
+    [Fact]
+    public void A_character_moves_stops_at_walls_slides_along_them_and_reports_velocity()
+    {
+        using var host = Fixtures.Host();
+        Box(host, "Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        Box(host, "Wall", new Vector3(0, 1, 3), new Vector3(20, 2, 1));
+        var hunter = host.Engine.CreateObject("Hunter");
+        hunter.Transform.Position = new Vector3(0, 2, 0);
+        var ch = hunter.AddComponent<CharacterBody>();
+        ch.center = new Vector3(0, 1, 0);
+        host.Step();
+        ch.Move(new Vector3(0, -5, 0));
+        Assert.InRange(hunter.Transform.Position.Y, -0.02f, 0.05f);
+        Assert.True(ch.IsGrounded);
+        ch.Move(new Vector3(1, 0, 5)); // into the wall at an angle
+        var p = hunter.Transform.Position;
+        Assert.InRange(p.Z, 1.9f, 2.01f); // the wall's face is at 2.5, the radius 0.5
+        Assert.Equal(1f, p.X, 1);
+        host.Step();
+        ch.Move(new Vector3(0.5f, 0, 0));
+        Assert.Equal(0.5f * 60f, ch.Velocity.X, 1);
+        host.StepFrames(2);
+        Assert.Equal(Vector3.Zero, ch.Velocity);
+    }
+}
