@@ -1,7 +1,10 @@
 using System.Numerics;
+using Featherfall.Game.Dog;
+using Featherfall.Game.Hunter;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Autoplay;
 
 /// <summary>
 /// Plays a level as a person would, through the named inputs and the on-screen dog button only: turns the view

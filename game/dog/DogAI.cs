@@ -1,6 +1,9 @@
+
+using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Dog;
 
 /// <summary>The retriever: roams round the hunter, fetches the newest shot bird on the dog button, ends the level when shot.</summary>
 public sealed class DogAI : Component

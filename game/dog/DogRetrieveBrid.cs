@@ -1,7 +1,7 @@
 using System.Globalization;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Dog;
 
 /// <summary>The heads-up fetch counter: fetched, a slash, the level's fetch target.</summary>
 public sealed class DogRetrieveBrid : Component

@@ -1,6 +1,6 @@
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Dog;
 
 /// <summary>Dresses the dog's model in the coat equipped in the shop.</summary>
 public sealed class DogSkinSelection : Component

@@ -1,6 +1,11 @@
+using Featherfall.Game.Birds;
+using Featherfall.Game.Dog;
+using Featherfall.Game.Effects;
+using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Hunter;
 
 /// <summary>A thrown grenade: bursts into smoke and fire after its fuse, then goes.</summary>
 public sealed class GrenadeFuse : Component

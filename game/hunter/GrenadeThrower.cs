@@ -1,7 +1,12 @@
 using System.Numerics;
+using Featherfall.Game.Birds;
+using Featherfall.Game.Dog;
+using Featherfall.Game.Effects;
+using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Hunter;
 
 /// <summary>The grenade thrower: on "throwstuff" it lobs one grenade forward and takes it off the hunter's count.</summary>
 public sealed class GrenadeThrower : Component

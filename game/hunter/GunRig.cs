@@ -1,6 +1,11 @@
+using Featherfall.Game.Birds;
+using Featherfall.Game.Dog;
+using Featherfall.Game.Effects;
+using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Hunter;
 
 /// <summary>Finds the parts of the hunter's rig a gun works with.</summary>
 static class GunRig

@@ -1,7 +1,12 @@
 using System.Numerics;
+using Featherfall.Game.Birds;
+using Featherfall.Game.Dog;
+using Featherfall.Game.Effects;
+using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Hunter;
 
 /// <summary>A shot projectile (the bow's arrow): flies straight on under a little gravity and sticks in what it meets.</summary>
 public sealed class ProjectileFlight : Component

@@ -1,6 +1,11 @@
+using Featherfall.Game.Birds;
+using Featherfall.Game.Dog;
+using Featherfall.Game.Effects;
+using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Hunter;
 
 /// <summary>The floating reward text ("AnimatedText") that both shot resolvers write after a bird hit.</summary>
 static class ShotReward

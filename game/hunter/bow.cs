@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
+using Featherfall.Game.Birds;
+using Featherfall.Game.Dog;
+using Featherfall.Game.Effects;
+using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Hunter;
 
 /// <summary>The projectile-style gun: always aimed, resolves its own shots and keeps the level's hit and coin counters.</summary>
 public sealed class bow : Component

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Numerics;
+using Featherfall.Game.Birds;
+using Featherfall.Game.Dog;
+using Featherfall.Game.Effects;
+using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Hunter;
 
 /// <summary>The raycast gun, held at the hip: fires through its <see cref="raycastfire"/>, flashes, ejects shells, practically endless reserve.</summary>
 public sealed class genericShooter : Component

@@ -1,7 +1,12 @@
 using System.Numerics;
+using Featherfall.Game.Birds;
+using Featherfall.Game.Dog;
+using Featherfall.Game.Effects;
+using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Hunter;
 
 /// <summary>Resolves the shots of the raycast guns: rays from "FirePosition", rewards, pushes, impacts; colours the crosshair.</summary>
 public sealed class raycastfire : Component

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Featherfall.Game;
+using Featherfall.Game.Birds;
+using Featherfall.Game.Dog;
+using Featherfall.Game.Hunter;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Dog;

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Featherfall.Game;
+using Featherfall.Game.Birds;
+using Featherfall.Game.Dog;
+using Featherfall.Game.Hunter;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Hunter;
@@ -8,6 +10,12 @@ namespace Featherfall.Tests.Hunter;
 public sealed class GunRange : IDisposable
 {
     public const float ReadyLength = 0.2f, AimLength = 0.5f, FireLength = 0.25f, ReloadLength = 1f, HideLength = 0.2f;
+
+    const string RewardGraph = """
+        { "parameters": { "Animate": "bool" }, "start": "Idle",
+          "states": { "Idle": { "clip": "reward.idle" }, "Show": { "clip": "reward.show" } },
+          "transitions": [ { "from": "Idle", "to": "Show", "when": [["Animate", "==", true]] } ] }
+        """;
 
     public readonly HeadlessHost Host;
     public readonly SceneObject Rig, Camera, Gun, FirePosition, Arrow;
@@ -39,10 +47,7 @@ public sealed class GunRange : IDisposable
         canvas.AddComponent<UiCanvas>();
         var reward = World.Create("AnimatedText", canvas.Transform);
         RewardText = reward.AddComponent<UiText>();
-        reward.AddComponent<StateAnimator>().graph = AnimatorGraph.Parse("reward",
-            """{ "parameters": { "Animate": "bool" }, "start": "Idle",
-                 "states": { "Idle": { "clip": "reward.idle" }, "Show": { "clip": "reward.show" } },
-                 "transitions": [ { "from": "Idle", "to": "Show", "when": [["Animate", "==", true]] } ] }""", name => Clip(name, 0.5f));
+        reward.AddComponent<StateAnimator>().graph = AnimatorGraph.Parse("reward", RewardGraph, name => Clip(name, 0.5f));
         var aim = World.Create("AIM", canvas.Transform);
         Crosshair = aim.AddComponent<UiImage>();
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Featherfall.Game;
+using Featherfall.Game.Birds;
+using Featherfall.Game.Dog;
+using Featherfall.Game.Hunter;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Hunter;
@@ -77,17 +80,16 @@ public sealed class GunShotTests
         Assert.Equal(0, range.Reserve);
 
         // dry: the trigger only clicks, and never over a sound already playing on the gun
+        bool Clicking() => sound.Voices.Any(v => v.Source == range.MyAudio && v.Clip == range.Empty);
         range.Step(30);
         Assert.False(range.FireAudio.IsPlaying);
-        Assert.Contains(sound.Voices, v => v.Source == range.MyAudio && v.Clip == range.Empty);
+        Assert.True(range.Host.StepUntil(Clicking, 10));
 
         range.MyAudio.Stop();
         range.MyAudio.clip = SoundClip.FromSamples("long", new float[SoundClip.Rate * 2]);
         range.MyAudio.Play();
-        range.Step(60);
-        Assert.DoesNotContain(sound.Voices, v => v.Source == range.MyAudio && v.Clip == range.Empty);
-        range.Seconds(1.2);
-        Assert.Contains(sound.Voices, v => v.Source == range.MyAudio && v.Clip == range.Empty);
+        Assert.False(range.Host.StepUntil(Clicking, 100), "a click over a sound already playing");
+        Assert.True(range.Host.StepUntil(Clicking, 40));
         Assert.Equal(0, range.Rounds);
     }
 
@@ -97,6 +99,7 @@ public sealed class GunShotTests
         using var range = GunRange.WithBow(clip: 1, reserve: 5);
         var b = range.Bow!;
         ShootOnce(range);
+        range.Step();
         range.HoldFire();
         Assert.True(range.Host.StepUntil(() => b.isreloading, 120));
         float start = Clock.Time;
