@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -26,6 +27,37 @@ public sealed class AnimTrack
         Width = width;
         Ease = ease;
         Keys = keys;
+        if (field is not null) (ReadField, WriteField) = Accessors(field);
+    }
+
+    /// <summary>Reads and writes the animated field as four numbers, compiled once so a frame's writes neither box nor reflect.</summary>
+    internal Func<object, Vector4>? ReadField { get; }
+    internal Action<object, Vector4>? WriteField { get; }
+
+    static (Func<object, Vector4>, Action<object, Vector4>) Accessors(FieldInfo field)
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Expression.Parameter(typeof(Vector4), "value");
+        var member = Expression.Field(Expression.Convert(target, field.DeclaringType!), field);
+        Expression X = Expression.Field(value, nameof(Vector4.X)), Y = Expression.Field(value, nameof(Vector4.Y)),
+            Z = Expression.Field(value, nameof(Vector4.Z)), W = Expression.Field(value, nameof(Vector4.W));
+        var t = field.FieldType;
+        Expression fromValue =
+            t == typeof(float) ? X
+            : t == typeof(Vector2) ? Expression.New(typeof(Vector2).GetConstructor([typeof(float), typeof(float)])!, X, Y)
+            : t == typeof(Vector3) ? Expression.New(typeof(Vector3).GetConstructor([typeof(float), typeof(float), typeof(float)])!, X, Y, Z)
+            : Expression.New(typeof(Color).GetConstructor([typeof(float), typeof(float), typeof(float), typeof(float)])!, X, Y, Z, W);
+        var write = Expression.Lambda<Action<object, Vector4>>(Expression.Assign(member, fromValue), target, value).Compile();
+
+        var ctor = typeof(Vector4).GetConstructor([typeof(float), typeof(float), typeof(float), typeof(float)])!;
+        var zero = Expression.Constant(0f);
+        Expression toValue =
+            t == typeof(float) ? Expression.New(ctor, member, zero, zero, zero)
+            : t == typeof(Vector2) ? Expression.New(ctor, Expression.Field(member, "X"), Expression.Field(member, "Y"), zero, zero)
+            : t == typeof(Vector3) ? Expression.New(ctor, Expression.Field(member, "X"), Expression.Field(member, "Y"), Expression.Field(member, "Z"), zero)
+            : Expression.New(ctor, Expression.Property(member, "R"), Expression.Property(member, "G"), Expression.Property(member, "B"), Expression.Property(member, "A"));
+        var read = Expression.Lambda<Func<object, Vector4>>(toValue, target).Compile();
+        return (read, write);
     }
 
     /// <summary>Path of the animated object relative to the clip's object; "" is the object itself.</summary>

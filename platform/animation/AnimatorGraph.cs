@@ -38,6 +38,7 @@ public sealed class AnimatorGraph : IContentAsset<AnimatorGraph>
         Start = start;
         States = states;
         Transitions = transitions;
+        TransitionArray = transitions;
     }
 
     public string Name { get; }
@@ -46,6 +47,7 @@ public sealed class AnimatorGraph : IContentAsset<AnimatorGraph>
     public IReadOnlyDictionary<string, AnimatorState> States { get; }
     /// <summary>In file order; the first whose conditions hold wins.</summary>
     public IReadOnlyList<AnimatorTransition> Transitions { get; }
+    internal AnimatorTransition[] TransitionArray { get; }
 
     public static AnimatorGraph FromContent(ContentContext context, string reference) =>
         context.Cached(reference, () =>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Featherfall.Platform;
 
@@ -79,14 +78,7 @@ sealed class ClipBinding
             case TrackTarget.Scale: return new Vector4(tr.LocalScale, 0f);
             case TrackTarget.Rotation: { var q = tr.LocalRotation; return new Vector4(q.X, q.Y, q.Z, q.W); }
         }
-        return t.Track.Field!.GetValue(t.Component) switch
-        {
-            float f => new Vector4(f, 0, 0, 0),
-            Vector2 v2 => new Vector4(v2, 0, 0),
-            Vector3 v3 => new Vector4(v3, 0),
-            Color c => new Vector4(c.R, c.G, c.B, c.A),
-            _ => Vector4.Zero,
-        };
+        return t.Track.ReadField!(t.Component!);
     }
 
     static void Write(ref Target t, Vector4 v)
@@ -98,14 +90,6 @@ sealed class ClipBinding
             case TrackTarget.Scale: tr.LocalScale = new Vector3(v.X, v.Y, v.Z); return;
             case TrackTarget.Rotation: tr.LocalRotation = Quaternion.Normalize(AnimTrack.ToQuaternion(v)); return;
         }
-        FieldInfo f = t.Track.Field!;
-        object boxed = t.Track.Width switch
-        {
-            1 => v.X,
-            2 => new Vector2(v.X, v.Y),
-            3 => new Vector3(v.X, v.Y, v.Z),
-            _ => new Color(v.X, v.Y, v.Z, v.W),
-        };
-        f.SetValue(t.Component, boxed);
+        t.Track.WriteField!(t.Component!, v);
     }
 }

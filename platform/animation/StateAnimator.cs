@@ -189,7 +189,7 @@ public sealed class StateAnimator : Component, IAnimated
     /// <summary>The first transition out of the state (or out of any state) whose conditions hold now.</summary>
     AnimatorTransition? Choose(AnimatorState from, float timeInFrom)
     {
-        foreach (var t in graph!.Transitions)
+        foreach (var t in graph!.TransitionArray)
         {
             if (t.From != from.Name && t.From != AnimatorGraph.AnyState) continue;
             // "any state" never re-enters the state it is in or already heading for

@@ -2,7 +2,7 @@ namespace Featherfall.Platform;
 
 /// <summary>Plays sounds on its object: its own clip (looping or not) and one-shot sounds over it.</summary>
 /// <remarks>A paused source is silent (not playing) until it is unpaused, when it carries on where it was; switching
-/// the component or its object off stops it. Playing time follows game time unless <see cref="realTime"/> is set.</remarks>
+/// the component or its object off stops it, and a switched-off source cannot play. Playing time follows game time unless <see cref="realTime"/> is set.</remarks>
 public sealed class SoundSource : Component
 {
     public SoundClip? clip;
@@ -15,6 +15,7 @@ public sealed class SoundSource : Component
     public bool realTime;
 
     SoundVoice? main;
+    bool warnedSilent;
 
     SoundSystem System => Engine.GetSystem<SoundSystem>();
 
@@ -34,6 +35,7 @@ public sealed class SoundSource : Component
     /// <summary>Plays <see cref="clip"/> from its start, replacing what the clip was playing; does nothing without a clip.</summary>
     public void Play()
     {
+        if (!CanPlay()) return;
         var system = System;
         if (main is { Ended: false }) system.End(main);
         main = null;
@@ -46,7 +48,20 @@ public sealed class SoundSource : Component
     public void PlayOnce(SoundClip clip, float volumeScale = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        if (!CanPlay()) return;
         System.Start(this, clip, volumeScale, oneShot: true);
+    }
+
+    /// <summary>A source that is switched off (or on an inactive object) stays silent; it says so once.</summary>
+    bool CanPlay()
+    {
+        if (IsActiveAndEnabled && Owner.Engine is not null) return true;
+        if (!warnedSilent && Owner.Engine is { } e)
+        {
+            warnedSilent = true;
+            e.Log.Warn($"{Owner.Path}: SoundSource is switched off and cannot play");
+        }
+        return false;
     }
 
     public void Stop()

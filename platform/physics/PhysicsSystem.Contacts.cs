@@ -31,7 +31,7 @@ public sealed partial class PhysicsSystem
         ref var touch = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, PairKey(a.Id, b.Id), out _);
         if (++touch.Count != 1) return;
         ref var contact = ref arbiter.Handle.Data.Contact0;
-        Vector3 normal = contact.Normal; // from body 2 toward body 1
+        Vector3 normal = -(Vector3)contact.Normal; // the world's normal points into body 2: turn it toward body 1
         Vector3 point = normal == Vector3.Zero
             ? ((Vector3)a.Rigid.Position + (Vector3)b.Rigid.Position) * 0.5f
             : (Vector3)arbiter.Body1.Position + (Vector3)contact.RelativePosition1;

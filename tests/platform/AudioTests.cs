@@ -76,7 +76,7 @@ public sealed class AudioTests
     }
 
     [Fact]
-    public void A_looping_sound_keeps_playing_and_switching_its_object_off_stops_it()
+    public void A_looping_sound_keeps_playing_and_switching_its_object_off_silences_it()
     {
         using var host = GameHost();
         var s = Source(Silence(0.3f));
@@ -89,6 +89,9 @@ public sealed class AudioTests
         var voice = Assert.Single(host.Engine.GetSystem<SoundSystem>().Voices);
         Assert.InRange(voice.Time, 0f, 0.3f);
         s.Owner.SetActive(false);
+        Assert.False(s.IsPlaying);
+        s.PlayOnce(Silence(1f));
+        s.Play();
         Assert.False(s.IsPlaying);
         Assert.Empty(host.Engine.GetSystem<SoundSystem>().Voices);
     }

@@ -7,11 +7,13 @@ namespace Featherfall.Tests;
 public sealed class ContactLog : Component
 {
     public readonly List<string> Lines = new();
+    public readonly List<Contact> Begun = new();
     public bool ignoreOnContact;
 
     protected override void OnContactBegin(Contact contact)
     {
         Lines.Add("begin " + contact.Other.Name);
+        Begun.Add(contact);
         if (ignoreOnContact && GetComponent<Collider>() is { } mine && contact.Other.GetComponent<Collider>() is { } theirs)
             Physics.IgnorePair(mine, theirs);
     }
@@ -19,6 +21,13 @@ public sealed class ContactLog : Component
     protected override void OnContactEnd(Contact contact) => Lines.Add("end " + contact.Other.Name);
     protected override void OnTriggerBegin(SceneObject other) => Lines.Add("enter " + other.Name);
     protected override void OnTriggerEnd(SceneObject other) => Lines.Add("exit " + other.Name);
+}
+
+/// <summary>Moves its object by its transform every frame, as birds fly.</summary>
+public sealed class Glide : Component
+{
+    public Vector3 velocity;
+    protected override void Step() => Transform.Position += velocity * Clock.Delta;
 }
 
 [Collection(SceneCollection.Name)]
@@ -91,6 +100,35 @@ public sealed class PhysicsTests
         Assert.Equal(7f, hit.Distance, 3);
         Assert.Equal(7f, hit.Point.Z, 3);
         Assert.Equal(-1f, hit.Normal.Z, 3);
+    }
+
+    [Theory]
+    [InlineData("box", 1f, 0f, 9f)]          // size 2: face at 10 - 1
+    [InlineData("box", 2f, 0f, 8f)]          // scaled twice
+    [InlineData("box", 1f, -3f, 6f)]         // centre moved 3 toward the ray
+    [InlineData("sphere", 1f, 0f, 9f)]       // radius 1
+    [InlineData("sphere", 3f, 0f, 7f)]
+    [InlineData("capsule", 1f, 0f, 9.5f)]    // radius 0.5
+    [InlineData("capsule", 2f, 2f, 13f)]     // scaled radius 1, centre 2 (scaled: 4) further
+    public void Each_collider_kind_is_hit_at_its_surface_after_scale_and_centre(string kind, float scale, float centerZ, float distance)
+    {
+        using var host = Fixtures.Host();
+        var o = host.Engine.CreateObject("Thing");
+        o.Transform.Position = new Vector3(0, 0, 10);
+        o.Transform.LocalScale = Vector3.One * scale;
+        Collider c = kind switch
+        {
+            "box" => o.AddComponent<BoxCollider>(),
+            "sphere" => o.AddComponent<SphereCollider>(),
+            _ => o.AddComponent<CapsuleCollider>(),
+        };
+        if (c is BoxCollider box) box.size = new Vector3(2, 2, 2);
+        if (c is SphereCollider sphere) sphere.radius = 1f;
+        c.center = new Vector3(0, 0, centerZ);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(distance, hit.Distance, 2);
+        // and a field changed later reshapes it
+        if (c is SphereCollider s2) { s2.radius = 0.25f; host.Step(); Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit)); Assert.Equal(10f - 0.25f * scale, hit.Distance, 2); }
     }
 
     [Theory]
@@ -208,6 +246,10 @@ public sealed class PhysicsTests
         Assert.Equal("begin B", logA.Lines.FirstOrDefault());
         Assert.Equal("begin B", logA2.Lines.FirstOrDefault());
         Assert.Equal("begin A", logB.Lines.FirstOrDefault());
+        // each side's normal points away from the other, at a point between them
+        Assert.True(logA.Begun[0].Normal.X < -0.9f, $"A's normal {logA.Begun[0].Normal}");
+        Assert.True(logB.Begun[0].Normal.X > 0.9f, $"B's normal {logB.Begun[0].Normal}");
+        Assert.InRange(logA.Begun[0].Point.X, 0.4f, 2.6f);
         Assert.True(b.GetComponent<Body>()!.Velocity.X > 0.5f, "the hit ball is pushed away");
     }
 
@@ -242,6 +284,24 @@ public sealed class PhysicsTests
         Assert.Equal(beginsA, logA.Lines.Count(l => l.StartsWith("begin")));
         Assert.Equal(beginsB, logB.Lines.Count(l => l.StartsWith("begin")));
         Assert.Equal(ignoreOnContact ? 1 : 0, beginsA);
+    }
+
+    [Theory]
+    [InlineData(false, 1)] // they keep touching while one pushes into the other: one contact
+    [InlineData(true, 1)]  // ignored at the first touch, as two birds do
+    public void Bodies_flown_by_their_transforms_report_one_contact_while_they_pass(bool ignoreOnContact, int begins)
+    {
+        using var host = Fixtures.Host();
+        var a = Ball(host, "A", Vector3.Zero, gravity: false);
+        var b = Ball(host, "B", new Vector3(2.5f, 0, 0), gravity: false);
+        a.AddComponent<Glide>().velocity = new Vector3(1.5f, 0, 0);
+        var logA = a.AddComponent<ContactLog>();
+        var logB = b.AddComponent<ContactLog>();
+        logA.ignoreOnContact = ignoreOnContact;
+        host.StepSeconds(2);
+        Assert.Equal(begins, logA.Lines.Count(l => l == "begin B"));
+        Assert.Equal(begins, logB.Lines.Count(l => l == "begin A"));
+        if (ignoreOnContact) Assert.Equal(3f, a.Transform.Position.X, 1); // nothing held it back
     }
 
     [Fact]

@@ -1,0 +1,102 @@
+using Featherfall.Platform;
+
+namespace Featherfall.Game.Birds;
+
+/// <summary>The level's bird spawner: keeps birds flying from one side of the sky, through a middle waypoint,
+/// to the other side, releasing a new one each time a bird leaves the sky.</summary>
+public sealed class BirdController : Component
+{
+    // the side pick: a draw of 0..199, side 1 becomes the destination only above this
+    const int SideDraws = 200;
+    const int SideThreshold = 100;
+
+    public static BirdController? instance;
+
+    public SceneObject? middlePoints;
+    public SceneObject[] insMainPoints = Array.Empty<SceneObject>();
+    public SceneObject[] listBirds = Array.Empty<SceneObject>();
+    public int noOfBirdsOnSight;
+    public bool suddenBird;
+
+    public SceneObject[] totalMiddlePoints = Array.Empty<SceneObject>();
+    public SceneObject[] finalPoints1 = Array.Empty<SceneObject>();
+    public SceneObject[] finalPoints2 = Array.Empty<SceneObject>();
+    public int randomIns;
+    public SceneObject? finalpointObject;
+
+    protected override void Wake() => instance = this;
+
+    protected override void Begin()
+    {
+        instance = this;
+        totalMiddlePoints = ChildrenOf(middlePoints);
+        finalPoints1 = ChildrenOf(insMainPoints.Length > 0 ? insMainPoints[0] : null);
+        finalPoints2 = ChildrenOf(insMainPoints.Length > 1 ? insMainPoints[1] : null);
+        PickSide(Dice.Range(0, SideDraws));
+        StartBirds();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Releases the first wave.</summary>
+    public void StartBirds()
+    {
+        for (int i = 0; i < noOfBirdsOnSight; i++) Release();
+    }
+
+    /// <summary>Picks the side again and releases one bird (a bird left the sky).</summary>
+    public void InsBirdNow()
+    {
+        PickSide(Dice.Range(0, SideDraws));
+        Release();
+    }
+
+    /// <summary>Sets the direction of flight for birds released from now on from a draw of 0..199.</summary>
+    public void PickSide(int draw)
+    {
+        if (draw > SideThreshold)
+        {
+            randomIns = 1;
+            finalpointObject = finalPoints1.Length > 1 ? finalPoints1[1] : null;
+        }
+        else
+        {
+            randomIns = 0;
+            finalpointObject = finalPoints2.Length > 1 ? finalPoints2[1] : null;
+        }
+    }
+
+    void Release()
+    {
+        var template = ChosenTemplate();
+        var side = randomIns == 1 ? finalPoints2 : finalPoints1;
+        if (template is null || side.Length == 0) return;
+        var at = side[Dice.Range(0, side.Length)].Transform.Position;
+        var facing = side[Dice.Range(0, side.Length)].Transform.Rotation;
+        var bird = World.Instantiate(template, at, facing);
+        var mover = bird.GetComponent<BirdsMoving>();
+        if (mover is null) return;
+        var middle = totalMiddlePoints.Length > 0 ? totalMiddlePoints[Dice.Range(0, totalMiddlePoints.Length)] : null;
+        mover.AssignPoints(middle, finalpointObject);
+    }
+
+    // a stored bird type the list does not know (an older store, a shorter list) flies the first kind
+    SceneObject? ChosenTemplate()
+    {
+        if (listBirds.Length == 0) return null;
+        int chosen = Prefs.GetInt("BirdSelected");
+        return chosen >= 0 && chosen < listBirds.Length && listBirds[chosen] is not null ? listBirds[chosen] : listBirds[0];
+    }
+
+    static SceneObject[] ChildrenOf(SceneObject? parent)
+    {
+        if (parent is null) return Array.Empty<SceneObject>();
+        var t = parent.Transform;
+        var result = new SceneObject[t.ChildCount];
+        for (int i = 0; i < result.Length; i++) result[i] = t.GetChild(i).Owner;
+        return result;
+    }
+}

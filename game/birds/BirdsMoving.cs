@@ -1,0 +1,176 @@
+using System.Numerics;
+using Featherfall.Game.Menus;
+using Featherfall.Platform;
+
+namespace Featherfall.Game.Birds;
+
+/// <summary>Flies a bird along its two-waypoint route and plays its death when a shot hits it.</summary>
+public sealed class BirdsMoving : Component
+{
+    const string TutorialScene = "Level1";
+    const float ArriveDistance = 2f;
+    const int MinSpeed = 5, MaxSpeedExclusive = 10;
+    const int RedFromScene = 12;
+    const int RedAbove = 70;
+    const float DisableAfter = 0.5f;
+    const float EffectLifetime = 3f;
+    // stages of the route
+    const int ToMiddle = 0, ToDestination = 1, Dying = 2, Waiting = 5;
+
+    public SceneObject? point1;
+    public SceneObject? point2;
+    public int counter;
+    public int speedBird;
+    public SceneObject[] effects = Array.Empty<SceneObject>();
+    public SceneObject? particlePos;
+    public AnimClip? idleAnimation;
+    public AnimClip? dieAnimation;
+    public SceneObject? colorBird;
+    public int randomColor;
+    public bool die;
+    public bool oneTime;
+    public bool oneTime3;
+
+    ClipPlayer? anim;
+    Body? body;
+    Collider? ownCollider;
+    bool tutorial;
+    bool dieStarted;
+
+    // the spawner of this bird's own scene (a test's earlier engine may have left another behind)
+    BirdController? Spawner => BirdController.instance is { IsDestroyed: false } s && s.Owner.Engine == Owner.Engine ? s : null;
+
+    /// <summary>A red bird costs coins when shot; the weapon applies the same test.</summary>
+    public bool IsRed => randomColor > RedAbove;
+
+    protected override void Begin()
+    {
+        counter = ToMiddle;
+        speedBird = Dice.Range(MinSpeed, MaxSpeedExclusive);
+        oneTime = true;
+        anim = GetComponent<ClipPlayer>();
+        body = GetComponent<Body>();
+        ownCollider = GetComponent<Collider>();
+        tutorial = Scenes.CurrentName == TutorialScene;
+
+        var spawner = Spawner;
+        if (Scenes.CurrentIndex >= RedFromScene && spawner is not null && spawner.suddenBird)
+        {
+            randomColor = Dice.Range(0, 100);
+            if (IsRed) PaintRed();
+        }
+        if (tutorial) counter = Waiting;
+    }
+
+    /// <summary>Gives the bird its route: a middle waypoint, then the destination.</summary>
+    public void AssignPoints(SceneObject? point1Send, SceneObject? point2Send)
+    {
+        point1 = point1Send;
+        point2 = point2Send;
+    }
+
+    protected override void Step()
+    {
+        if (anim is not null && idleAnimation is not null) anim.defaultClip = idleAnimation.Name;
+        if (die) counter = Dying;
+
+        switch (counter)
+        {
+            case Dying:
+                StepDying();
+                break;
+            case ToMiddle:
+                if (point1 is null) break;
+                if (FlyToward(point1) < ArriveDistance) counter = ToDestination;
+                break;
+            case ToDestination:
+                if (point2 is null) break;
+                if (FlyToward(point2) < ArriveDistance)
+                {
+                    Spawner?.InsBirdNow();
+                    World.Destroy(Owner);
+                    counter = -1;
+                }
+                break;
+        }
+    }
+
+    // the die clip plays through once and holds its last pose while the body falls
+    void StepDying()
+    {
+        if (!dieStarted)
+        {
+            dieStarted = true;
+            if (anim is not null)
+            {
+                anim.Stop();
+                if (dieAnimation is not null)
+                {
+                    anim.defaultClip = dieAnimation.Name;
+                    anim.Play(dieAnimation);
+                }
+            }
+            if (body is not null)
+            {
+                body.useGravity = true;
+                body.WakeUp();
+            }
+        }
+        if (!tutorial && oneTime)
+        {
+            Spawner?.InsBirdNow();
+            CallLater(nameof(ObjectDisable), DisableAfter);
+            oneTime = false;
+        }
+    }
+
+    float FlyToward(SceneObject point)
+    {
+        var target = point.Transform.Position;
+        var here = Motion.MoveTowards(Transform.Position, target, speedBird * Clock.SmoothDelta);
+        Transform.Position = here;
+        // the bird's forward axis points back along its way; its model is turned to fly head first
+        var away = here * 2f - target;
+        if ((away - here).LengthSquared() > 1e-8f) Transform.LookAt(away);
+        return Vector3.Distance(here, target);
+    }
+
+    /// <summary>A shot hit this bird: feathers fly, the tutorial hears of it, the fall begins next frame.</summary>
+    public void DieBird()
+    {
+        if (effects.Length > 0)
+        {
+            var effect = effects[Dice.Range(0, effects.Length)];
+            if (effect is not null)
+            {
+                var at = particlePos is not null ? particlePos.Transform.Position : Transform.Position;
+                var copy = World.Instantiate(effect, at, Transform.Rotation);
+                World.Destroy(copy, EffectLifetime);
+            }
+        }
+        if (Scenes.CurrentName == TutorialScene && !oneTime3)
+        {
+            if (TutorialLevel.instance is { IsDestroyed: false } tutor && tutor.Owner.Engine == Owner.Engine)
+                tutor.TimeScaleIncrease(1, false);
+            oneTime3 = true;
+        }
+        die = true;
+    }
+
+    /// <summary>Switches the fallen bird off (a delayed call by name).</summary>
+    public void ObjectDisable() => Owner.SetActive(false);
+
+    void PaintRed()
+    {
+        var renderer = colorBird?.GetComponent<ModelRenderer>();
+        if (renderer is not null) renderer.tint = new Color(1f, 0f, 0f, 1f);
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        if (contact.Other.Tag != "Bird") return;
+        var other = contact.Other.GetComponent<Collider>();
+        ownCollider ??= GetComponent<Collider>();
+        if (other is not null && ownCollider is not null) Physics.IgnorePair(other, ownCollider);
+    }
+}

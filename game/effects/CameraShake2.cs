@@ -1,0 +1,56 @@
+using System.Collections;
+using System.Numerics;
+using Featherfall.Platform;
+
+namespace Featherfall.Game.Effects;
+
+/// <summary>A short random shake of the camera's local position on request (a bird hit), timed in real time.</summary>
+public sealed class CameraShake2 : Component
+{
+    public static CameraShake2? instance;
+
+    Vector3 _originalPos;
+    float _timeAtCurrentFrame;
+    float _timeAtLastFrame;
+    float _fakeDelta;
+
+    protected override void Wake()
+    {
+        instance = this;
+        _timeAtLastFrame = Clock.RealTime;
+    }
+
+    protected override void Step()
+    {
+        _timeAtCurrentFrame = Clock.RealTime;
+        _fakeDelta = _timeAtCurrentFrame - _timeAtLastFrame;
+        _timeAtLastFrame = _timeAtCurrentFrame;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Shakes the scene's shaker for <paramref name="duration"/> real seconds by up to <paramref name="amount"/>
+    /// local units; a new request replaces one in progress.</summary>
+    public static void Shake(float duration, float amount)
+    {
+        var s = instance;
+        if (s is null || s.IsDestroyed || !s.IsActiveAndEnabled) return;
+        s._originalPos = s.Transform.LocalPosition;
+        s.StopAllSequences();
+        s.RunSequence(s.ShakeRoutine(duration, amount));
+    }
+
+    IEnumerator ShakeRoutine(float duration, float amount)
+    {
+        while (duration > 0f)
+        {
+            Transform.LocalPosition = _originalPos + Dice.InsideUnitSphere * amount;
+            duration -= _fakeDelta;
+            yield return null;
+        }
+        Transform.LocalPosition = _originalPos;
+    }
+}

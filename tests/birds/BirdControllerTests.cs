@@ -1,0 +1,115 @@
+using Featherfall.Game.Birds;
+using Featherfall.Platform;
+
+namespace Featherfall.Tests.Birds;
+
+[Collection(SceneCollection.Name)]
+public sealed class BirdControllerTests
+{
+    [Theory]
+    [InlineData(0, 0, "B1")]
+    [InlineData(100, 0, "B1")]   // the test is strictly above 100
+    [InlineData(101, 1, "A1")]
+    [InlineData(199, 1, "A1")]
+    public void The_side_pick_sends_birds_to_the_second_waypoint_of_the_far_side(int draw, int side, string destination)
+    {
+        using var host = BirdFixtures.Sky("Level2", birds: 0);
+        host.Step();
+        var spawner = BirdController.instance!;
+        spawner.PickSide(draw);
+        Assert.Equal(side, spawner.randomIns);
+        Assert.Equal(destination, spawner.finalpointObject!.Name);
+    }
+
+    [Fact]
+    public void Each_bird_appears_on_one_side_and_flies_through_a_middle_point_to_the_other()
+    {
+        using var host = BirdFixtures.Sky("Level2", birds: 0);
+        host.Step();
+        var spawner = BirdController.instance!;
+        Assert.Equal(new[] { "M0", "M1" }, spawner.totalMiddlePoints.Select(p => p.Name));
+        Assert.Equal(new[] { "A0", "A1", "A2" }, spawner.finalPoints1.Select(p => p.Name));
+        Assert.Equal(new[] { "B0", "B1", "B2" }, spawner.finalPoints2.Select(p => p.Name));
+
+        for (int i = 0; i < 60; i++) spawner.InsBirdNow();
+        var birds = host.Engine.FindAll<BirdsMoving>();
+        Assert.Equal(60, birds.Count);
+        foreach (var bird in birds)
+        {
+            var sideOfDestination = bird.point2!.Parent!.Name;
+            var appearance = sideOfDestination == "SideA" ? spawner.finalPoints2 : spawner.finalPoints1;
+            Assert.Equal("1", bird.point2.Name[1..]);
+            Assert.Contains(appearance, p => p.Transform.Position == bird.Transform.Position);
+            Assert.Equal("Middle", bird.point1!.Parent!.Name);
+        }
+        // both directions occur, and a later side pick leaves birds already in flight alone
+        Assert.Equal(2, birds.Select(b => b.point2!.Name).Distinct().Count());
+    }
+
+    [Fact]
+    public void No_wave_is_released_with_no_birds_on_sight()
+    {
+        using var host = BirdFixtures.Sky("Level2", birds: 0);
+        host.StepFrames(30);
+        Assert.Empty(BirdFixtures.Tagged("Bird"));
+    }
+
+    [Fact]
+    public void A_stored_bird_type_the_list_lacks_flies_the_first_kind()
+    {
+        using var host = BirdFixtures.Sky("Level2", birds: 2);
+        Prefs.SetInt("BirdSelected", 7);
+        host.Step();
+        Assert.Equal(2, BirdFixtures.Tagged("Bird").Count);
+    }
+
+    [Fact]
+    public void The_sky_keeps_its_number_of_birds_as_birds_arrive_and_die()
+    {
+        using var host = BirdFixtures.Sky("Level2", birds: 4);
+        var seen = new HashSet<SceneObject>();
+        var killed = new HashSet<SceneObject>();
+        for (int frame = 0; frame < 60 * 60; frame++)
+        {
+            host.Step();
+            var flying = BirdFixtures.Tagged("Bird");
+            Assert.Equal(4, flying.Count);
+            seen.UnionWith(flying);
+            if (frame % 240 == 120)
+            {
+                // the weapon re-tags a bird it hits, then tells it to die
+                var hit = flying[^1];
+                hit.Tag = "Unknown";
+                hit.GetComponent<BirdsMoving>()!.DieBird();
+                killed.Add(hit);
+                host.Step();
+                Assert.Equal(4, BirdFixtures.Tagged("Bird").Count);
+            }
+        }
+        int arrived = seen.Count(b => b.IsDestroyed && !killed.Contains(b));
+        Assert.True(arrived >= 4, $"only {arrived} birds reached their destination");
+        // the fallen are switched off half a second after they start to fall
+        host.StepSeconds(0.6);
+        Assert.All(killed, b => Assert.False(b.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void The_tutorial_keeps_its_dead_birds_and_releases_no_more()
+    {
+        using var host = BirdFixtures.Sky("Level1", birds: 3);
+        host.Step();
+        var birds = BirdFixtures.Tagged("Bird");
+        var start = birds.Select(b => b.Transform.Position).ToArray();
+        host.StepSeconds(2);
+        Assert.Equal(start, birds.Select(b => b.Transform.Position));
+        Assert.All(birds, b => Assert.Equal(5, b.GetComponent<BirdsMoving>()!.counter));
+
+        birds[0].Tag = "Unknown";
+        birds[0].GetComponent<BirdsMoving>()!.DieBird();
+        host.StepSeconds(2);
+        Assert.Equal(2, BirdFixtures.Tagged("Bird").Count);
+        Assert.True(birds[0].ActiveInHierarchy);
+        Assert.True(birds[0].GetComponent<Body>()!.useGravity);
+        Assert.Equal(2, birds[0].GetComponent<BirdsMoving>()!.counter);
+    }
+}

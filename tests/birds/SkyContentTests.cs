@@ -1,0 +1,105 @@
+using System.Numerics;
+using Featherfall.Game.Birds;
+using Featherfall.Game.Hunter;
+using Featherfall.Platform;
+
+namespace Featherfall.Tests.Birds;
+
+/// <summary>The game's own sky, birds and scenery from content/, placed the way a level places them.</summary>
+[Collection(SceneCollection.Name)]
+public sealed class SkyContentTests
+{
+    static HeadlessHost Place(params string[] prefabs)
+    {
+        var host = HeadlessHost.ForTests(seed: 5);
+        foreach (var p in prefabs) World.Instantiate(host.Engine.Scenes.Library.Template(host.Engine, p));
+        return host;
+    }
+
+    [Fact]
+    public void Every_bird_kind_is_a_tagged_body_without_gravity_that_flaps_and_looks_its_own()
+    {
+        using var host = Place("scenery");
+        var colours = new HashSet<Color>();
+        foreach (var kind in new[] { "birds/mallard", "birds/pigeon", "birds/crow" })
+        {
+            var bird = World.Instantiate(host.Engine.Scenes.Library.Template(host.Engine, kind), new Vector3(0, 30, 60), Quaternion.Identity);
+            Assert.Equal("Bird", bird.Tag);
+            Assert.False(bird.GetComponent<Body>()!.useGravity);
+            Assert.NotNull(bird.GetComponent<Collider>());
+            var moving = bird.GetComponent<BirdsMoving>()!;
+            Assert.NotEmpty(moving.effects);
+            colours.Add(moving.colorBird!.GetComponent<ModelRenderer>()!.color);
+
+            var wing = bird.Find("Model/Pose/WingL")!.Transform;
+            var seen = new HashSet<float>();
+            for (int i = 0; i < 20; i++)
+            {
+                host.Step();
+                seen.Add(MathF.Round(wing.LocalEulerAngles.Z));
+            }
+            Assert.True(seen.Count > 5, $"{kind}'s wings do not flap");
+            Assert.Equal(moving.idleAnimation!.Name, bird.GetComponent<ClipPlayer>()!.CurrentClip);
+        }
+        Assert.Equal(3, colours.Count);
+    }
+
+    [Fact]
+    public void The_sky_fills_with_birds_in_front_of_the_hunter_and_a_hit_one_falls()
+    {
+        using var host = Place("scenery", "sky", "hunter");
+        host.StepSeconds(4);
+        var birds = BirdFixtures.Tagged("Bird");
+        Assert.Equal(8, birds.Count);
+        var terrain = World.FindFirst<Terrain>()!;
+        foreach (var b in birds)
+        {
+            var p = b.Transform.Position;
+            Assert.True(p.Z > 20 && p.Y > terrain.HeightAt(p.X, p.Z) + 10, $"a bird at {p}");
+        }
+
+        var hit = birds[0];
+        hit.Tag = "Unknown";
+        hit.GetComponent<BirdsMoving>()!.DieBird();
+        float y = hit.Transform.Position.Y;
+        host.StepSeconds(0.4);
+        Assert.True(hit.Transform.Position.Y < y - 0.3f, "the bird did not fall");
+        Assert.Equal("bird.die", hit.GetComponent<ClipPlayer>()!.CurrentClip);
+        Assert.NotNull(World.Find("feathers.light") ?? World.Find("feathers.dark") ?? World.Find("feathers.down"));
+        Assert.Equal(8, BirdFixtures.Tagged("Bird").Count);
+    }
+
+    [Fact]
+    public void The_hunter_rig_shows_the_first_gun_and_full_health()
+    {
+        using var host = Place("scenery", "hunter");
+        host.StepSeconds(0.6);
+        var hunter = World.FindWithTag("Player")!;
+        Assert.True(hunter.GetComponent<CharacterBody>()!.IsGrounded);
+        Assert.Equal("100", hunter.Find("HUD/Health/HealthText")!.GetComponent<UiText>()!.text);
+        var slots = hunter.GetComponent<weaponselector>()!.Weapons;
+        Assert.Equal(slots.Select((_, i) => i == 0), slots.Select(s => s.ActiveSelf));
+        Assert.Same(hunter.Find("Eye/MainCamera")!.GetComponent<ViewCamera>(), ViewCamera.Main);
+    }
+
+    [Theory]
+    [InlineData("Level2", 8, true)]
+    [InlineData("Level1", 4, false)]
+    public void The_levels_place_the_scenery_the_sky_and_the_hunter(string scene, int birds, bool flying)
+    {
+        using var host = HeadlessHost.ForTests(seed: 5);
+        host.Load(scene);
+        host.StepSeconds(1);
+        Assert.Equal(birds, BirdFixtures.Tagged("Bird").Count);
+        Assert.Same(World.FindWithTag("Player")!.Parent, World.FindFirst<Featherfall.Game.Session.GameManager>()!.playercontroller);
+        Assert.All(BirdFixtures.Tagged("Bird"), b => Assert.Equal(flying ? 0 : 5, b.GetComponent<BirdsMoving>()!.counter));
+        // every bird is in front of the hunter; the tutorial's wait within the first view
+        var eye = World.FindWithTag("Player")!.Find("Eye")!.Transform;
+        foreach (var b in BirdFixtures.Tagged("Bird"))
+        {
+            var to = Vector3.Normalize(b.Transform.Position - eye.Position);
+            if (!flying) Assert.True(Vector3.Dot(to, eye.Forward) > MathF.Cos(40 * Motion.Deg2Rad), $"a bird at {b.Transform.Position} is out of view");
+            Assert.True(to.Z > 0, $"a bird at {b.Transform.Position} is behind the hunter");
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using Featherfall.Platform;
+
+namespace Featherfall.Tests.Hunter;
+
+[Collection(SceneCollection.Name)]
+public sealed class WeaponSelectorTests
+{
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(2, 2)]
+    public void The_equipped_gun_appears_half_a_second_in(int? stored, int shown)
+    {
+        using var rig = new HunterRig(gunSelected: stored);
+        rig.Host.StepSeconds(0.45);
+        Assert.All(rig.Guns, g => Assert.False(g.ActiveSelf));
+        rig.Host.StepSeconds(0.1);
+        Assert.Equal(rig.Guns.Select((_, i) => i == shown), rig.Guns.Select(g => g.ActiveSelf));
+        Assert.Equal((10, true, shown), (rig.Inventory.grenade, rig.Inventory.canswitch, rig.Inventory.currentweapon));
+    }
+
+    [Fact]
+    public void A_ladder_hides_the_gun_and_leaving_it_shows_the_gun_again()
+    {
+        using var rig = new HunterRig();
+        rig.Host.StepSeconds(0.6);
+        rig.Inventory.hideweapons = true;
+        rig.Host.StepSeconds(0.1);
+        Assert.True(rig.Guns[0].ActiveSelf);
+        rig.Host.StepSeconds(0.1);
+        Assert.False(rig.Guns[0].ActiveSelf);
+        rig.Inventory.hideweapons = false;
+        rig.Host.StepSeconds(0.2);
+        Assert.True(rig.Guns[0].ActiveSelf);
+    }
+
+    [Fact]
+    public void Hud_figures_show_the_clip_and_reserve_and_the_crosshair_stays_up()
+    {
+        using var rig = new HunterRig();
+        var ammo = World.Create("Ammo").AddComponent<UiText>();
+        var grenades = World.Create("Grenades").AddComponent<UiText>();
+        var aim = World.Create("AIM");
+        rig.Inventory.ammotext = ammo;
+        rig.Inventory.grenadetext = grenades;
+        rig.Inventory.AIM = aim;
+        rig.Host.Step();
+        rig.Inventory.InitCurrentWeaponAmmo(200);
+        rig.Inventory.currentammo = 20;
+        rig.Host.Step();
+        Assert.Equal(("20 / 200", "10"), (ammo.text, grenades.text));
+        rig.Inventory.UpdateCurrentWeaponAmmo(-1);
+        rig.Host.Step();
+        Assert.Equal("", ammo.text);
+        aim.SetActive(false);
+        rig.Inventory.showAIM(false);
+        Assert.True(aim.ActiveSelf);
+    }
+}
