@@ -268,7 +268,7 @@ public sealed class bow : Component
             if (bird is not null && bird.randomColor > RedBirdAbove)
             {
                 bird.DieBird();
-                randomCoins = Dice.Range(-10, -50);
+                randomCoins = -Dice.Range(10, 50); // -10 down to -49
                 totalhitPoints += randomCoins;
                 TotalCoins.instance?.UpdateCoins(totalhitPoints);
                 target.Tag = "Unknown";

@@ -103,7 +103,7 @@ public sealed class raycastfire : Component
             }
             else
             {
-                randomCoins = Dice.Range(-10, -50);
+                randomCoins = -Dice.Range(10, 50); // -10 down to -49
                 totalhitPoints += randomCoins;
                 TotalCoins.instance?.UpdateCoins(totalhitPoints);
                 target.Tag = "Unknown";
