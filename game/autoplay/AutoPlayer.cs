@@ -14,15 +14,19 @@ namespace Featherfall.Game.Autoplay;
 public sealed class AutoPlayer
 {
     /// <summary>Fastest turn of the view a hand makes, in degrees per second.</summary>
-    public float MaxTurnSpeed = 160f;
+    public float MaxTurnSpeed = 120f;
     /// <summary>Birds farther than this are left alone.</summary>
     public float MaxRange = 140f;
     /// <summary>How far ahead of a flying bird to aim, in seconds (the view eases behind the hand).</summary>
     public float Lead = 0.12f;
+    /// <summary>Time to settle on a newly chosen bird before the first shot at it, in real seconds.</summary>
+    public float Reaction = 0.5f;
 
     const float Gain = 0.12f;
     const float LookDegreesPerUnit = 6f;
     const float ButtonPause = 0.6f;
+    /// <summary>A player notices a hit and reaches for the dog button this long after it.</summary>
+    const float DogDelay = 1.8f;
     const float MinHeightAboveEye = 1f;
 
     readonly InputState input;
@@ -33,6 +37,8 @@ public sealed class AutoPlayer
     float lastDogPress = -100f;
     float lastReloadPress = -100f;
     bool firing;
+    float targetSince;
+    float pendingSince = -1f;
 
     public AutoPlayer(InputState input) => this.input = input;
 
@@ -54,7 +60,9 @@ public sealed class AutoPlayer
         ReloadIfDry(now);
 
         var eye = firePoint.Transform.Position;
+        var previous = target;
         PickTarget(eye, camera.Transform.Forward);
+        if (target != previous) targetSince = now;
         if (target is null)
         {
             Idle();
@@ -75,7 +83,7 @@ public sealed class AutoPlayer
         input.SetAxis("Mouse X", yawStep / LookDegreesPerUnit);
         input.SetAxis("Mouse Y", pitchStep / LookDegreesPerUnit);
 
-        bool onBird = Physics.Raycast(eye, firePoint.Transform.Forward, out var hit, 10000f)
+        bool onBird = now - targetSince >= Reaction && !WaitingForTheDog() && Physics.Raycast(eye, firePoint.Transform.Forward, out var hit, 10000f)
             && hit.Collider.Owner.Tag == "Bird";
         SetFiring(onBird);
     }
@@ -127,32 +135,43 @@ public sealed class AutoPlayer
         return to.Length() <= MaxRange && to.Y >= MinHeightAboveEye;
     }
 
-    /// <summary>The dog button answers touches (white) and there are hits it has not fetched yet.</summary>
+    /// <summary>The dog button answers touches (white) and there are hits it has not fetched yet; a player notices
+    /// a fall and reaches for the button a moment later.</summary>
     void SendDogIfDue(float now)
     {
-        if (now - lastDogPress < ButtonPause) return;
         var dog = DogAI.instance;
-        var button = World.Find("DogUnleashed");
-        if (dog is null || button is null) return;
-        var image = button.GetComponent<UiImage>();
-        var click = button.GetComponent<UiButton>();
-        if (click is null || (image is not null && !image.raycastTarget)) return;
         int fetched = DogRetrieveBrid.instance?.birdsRetrieved ?? 0;
-        if (HitsSeen <= fetched || dog.startMoving) return;
+        if (dog is null || HitsSeen <= fetched || dog.startMoving)
+        {
+            pendingSince = -1f;
+            return;
+        }
+        if (pendingSince < 0f) pendingSince = now;
+        if (now - pendingSince < DogDelay || now - lastDogPress < ButtonPause) return;
+        var button = World.Find("DogUnleashed");
+        var image = button?.GetComponent<UiImage>();
+        var click = button?.GetComponent<UiButton>();
+        if (click is null || (image is not null && !image.raycastTarget)) return;
         lastDogPress = now;
         click.Click();
     }
 
-    /// <summary>Presses reload when the clip reads empty; in the tutorial also once the dog has fetched, to reach its last hint.</summary>
+    /// <summary>Presses reload when the clip reads empty.</summary>
     void ReloadIfDry(float now)
     {
         if (now - lastReloadPress < ButtonPause) return;
         var inventory = World.FindFirst<weaponselector>();
-        bool dry = inventory is not null && inventory.currentammo <= 0;
-        bool tutorialDone = Scenes.CurrentName == "Level1" && (DogRetrieveBrid.instance?.birdsRetrieved ?? 0) > 0;
-        if (!dry && !tutorialDone) return;
+        if (inventory is null || inventory.currentammo > 0) return;
         lastReloadPress = now;
         input.Tap("Reload");
+    }
+
+    /// <summary>In the tutorial a learner follows the hints: after a kill, the dog goes for the bird before the next shot.</summary>
+    static bool WaitingForTheDog()
+    {
+        if (Scenes.CurrentName != "Level1") return false;
+        int fetched = DogRetrieveBrid.instance?.birdsRetrieved ?? 0;
+        return DogAI.instance is not null && (TotalBirdHits.instance?.totalHitBirds ?? 0) > fetched;
     }
 
     /// <summary>Degrees to turn right and up to look from <paramref name="forward"/> along <paramref name="to"/>.</summary>
