@@ -29,9 +29,9 @@ public static class PhysicsBench
     [Bench("physics")]
     public static void Run()
     {
+        FallingCrates();
         Rays();
         FlyingBirds();
-        FallingCrates();
     }
 
     static void Rays()
@@ -84,6 +84,7 @@ public static class PhysicsBench
     static void FallingCrates()
     {
         using var host = HeadlessHost.ForTests();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Terrain(host);
         for (int i = 0; i < 200; i++)
         {
@@ -93,6 +94,7 @@ public static class PhysicsBench
             crate.AddComponent<Body>();
         }
         host.Step();
+        Console.WriteLine($"building 200 bodies on a terrain and their first step: {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms");
         Stats.Frames("one physics step with 200 falling and piling bodies, in a one-step frame", 300, host.Step, warmup: 20);
     }
 }

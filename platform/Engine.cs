@@ -203,7 +203,9 @@ public sealed partial class Engine : IDisposable
     internal void ReportError(Component c, Exception e)
     {
         CaughtErrors++;
-        Log.Warn($"error in {c.Owner.Path}:{c.GetType().Name}: {e.GetType().Name}: {e.Message}");
+        // one line for the player's log, with where it broke for whoever mends it
+        var at = e.StackTrace?.Split('\n', 2)[0].Trim();
+        Log.Warn($"error in {c.Owner.Path}:{c.GetType().Name}: {e.GetType().Name}: {e.Message}{(string.IsNullOrEmpty(at) ? "" : " (" + at + ")")}");
     }
 
     // ---- creating and destroying

@@ -36,6 +36,9 @@ public sealed class camerarotate : Component
         originalRotation = Transform.LocalRotation;
     }
 
+    // the rig is switched off under the level's menus; coming back to play takes the cursor again
+    protected override void OnEnabled() => stop = false;
+
     protected override void OnDestroyed()
     {
         if (instance == this) instance = null;

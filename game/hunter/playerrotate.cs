@@ -35,6 +35,9 @@ public sealed class playerrotate : Component
         originalRotation = Transform.LocalRotation;
     }
 
+    // the rig is switched off under the level's menus; coming back to play takes the cursor again
+    protected override void OnEnabled() => stop = false;
+
     protected override void OnDestroyed()
     {
         if (instance == this) instance = null;

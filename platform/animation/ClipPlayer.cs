@@ -15,19 +15,43 @@ public sealed class ClipPlayer : Component, IAnimated
     readonly Dictionary<string, float> speeds = new(StringComparer.Ordinal);
     readonly Dictionary<AnimClip, ClipBinding> bindings = new();
     ClipBinding? current;
-    float time;
+    double time;
+    bool autoPending;
 
     /// <summary>The clip playing now, "" when none.</summary>
     public string CurrentClip => current?.Clip.Name ?? "";
     /// <summary>Seconds played into the current clip (scaled by its speed).</summary>
-    public float Time => time;
+    public float Time => (float)time;
 
     bool IAnimated.RealTime => realTime;
+
+    /// <summary>The clip that plays by itself (null without clips); setting it adds the clip and names it the default.</summary>
+    public AnimClip? DefaultClip
+    {
+        get => Default();
+        set
+        {
+            if (value is null) { defaultClip = ""; return; }
+            AddClip(value);
+            defaultClip = value.Name;
+        }
+    }
 
     protected internal override void OnEnabled()
     {
         Engine.GetSystem<AnimationSystem>().Add(this);
-        if (playAutomatically && current is null && Default() is not null) Play();
+        autoPending = playAutomatically;
+        AutoPlay();
+    }
+
+    /// <summary>Starts the default clip once per switching on; clips given after that (in code) start at the next update.</summary>
+    void AutoPlay()
+    {
+        if (current is not null) { autoPending = false; return; }
+        var clip = Default();
+        if (clip is null) return;
+        autoPending = false;
+        Start(clip);
     }
 
     protected internal override void OnDisabled()
@@ -57,7 +81,11 @@ public sealed class ClipPlayer : Component, IAnimated
     }
 
     /// <summary>Stops whatever plays; the objects keep the pose they have.</summary>
-    public void Stop() => current = null;
+    public void Stop()
+    {
+        current = null;
+        autoPending = false;
+    }
 
     public void Stop(string name)
     {
@@ -122,6 +150,7 @@ public sealed class ClipPlayer : Component, IAnimated
 
     void IAnimated.Advance(float seconds)
     {
+        if (autoPending) AutoPlay();
         var binding = current;
         if (binding is null) return;
         var clip = binding.Clip;

@@ -15,7 +15,8 @@ static class ObjectCloner
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(original, engine, null, map);
-        foreach (var (from, to) in map)
+        // copying fields adds the copied records to the map, so walk the components as they were
+        foreach (var (from, to) in map.ToList())
             if (from is Component src && to is Component dst) Remap(src, dst, map);
         return copy;
     }
@@ -73,10 +74,43 @@ static class ObjectCloner
                 var l = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list) l.Add(item is null ? null : Copy(item, map));
                 return l;
+            case var data when IsPlainData(data.GetType()):
+                return CopyData(data, map);
             default:
                 return value;
         }
     }
+
+    // a small record of the game's own (a click handler, a waypoint) belongs to its copy, references remapped
+    static object CopyData(object data, Dictionary<object, object> map)
+    {
+        var type = data.GetType();
+        if (!type.IsValueType && map.TryGetValue(data, out var done)) return done;
+        object copy = type.IsValueType ? data : Activator.CreateInstance(type)!;
+        if (!type.IsValueType) map[data] = copy;
+        foreach (var f in Fields(type))
+        {
+            var v = f.GetValue(data);
+            f.SetValue(copy, v is null ? null : Copy(v, map));
+        }
+        return copy;
+    }
+
+    static readonly ConcurrentDictionary<Type, bool> plainData = new();
+
+    static bool IsPlainData(Type t) => plainData.GetOrAdd(t, static type =>
+    {
+        if (type.IsPrimitive || type.IsEnum || type == typeof(string) || typeof(Delegate).IsAssignableFrom(type)) return false;
+        if (!(type.Assembly.GetName().Name ?? "").StartsWith("Featherfall", StringComparison.Ordinal)) return false;
+        // assets named in scene data are shared, never copied
+        if (type.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IContentAsset<>))) return false;
+        if (type.IsValueType) return type.GetFields(BindingFlags.Instance | BindingFlags.Public).Any(f => !f.FieldType.IsValueType || IsPlainData(f.FieldType));
+        // only public fields: anything with working state of its own (a system, a service) is shared
+        if (!type.IsClass || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null) return false;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            if (t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Length > 0) return false;
+        return true;
+    });
 
     static FieldInfo[] Fields(Type t) => fieldCache.GetOrAdd(t, static type =>
     {

@@ -148,6 +148,8 @@ public sealed partial class PhysicsSystem
 
     internal void IgnorePair(Collider a, Collider b, bool ignore)
     {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
         if (a == b) return;
         long key = PairKey(a.Id, b.Id);
         if (ignore)

@@ -37,7 +37,41 @@ public sealed partial class PhysicsSystem : EngineSystem
         sweepPre = SweepPre;
     }
 
-    public Vector3 Gravity { get => world.Gravity; set => world.Gravity = value; }
+    public Vector3 Gravity
+    {
+        get => world.Gravity;
+        set
+        {
+            world.Gravity = value;
+            // sleeping bodies would not notice the change
+            foreach (var e in live) if (e.Dynamic) e.Rigid.SetActivationState(true);
+        }
+    }
+
+    static int warmedUp;
+
+    /// <summary>The first physics world of the process compiles the solver, a hitch of a few hundred milliseconds:
+    /// pay it while the scene is loading rather than on its first frame.</summary>
+    protected internal override void Attached()
+    {
+        if (Interlocked.Exchange(ref warmedUp, 1) == 0) WarmUp();
+    }
+
+    static void WarmUp()
+    {
+        using var w = new JWorld();
+        var floor = w.CreateRigidBody();
+        floor.AddShape(new BoxShape(10f, 1f, 10f));
+        floor.MotionType = MotionType.Static;
+        for (int i = 0; i < 3; i++)
+        {
+            var b = w.CreateRigidBody();
+            b.Position = new JVector(i * 0.3f, 1f + i, 0f);
+            b.AddShape(i == 0 ? new SphereShape(0.5f) : i == 1 ? new BoxShape(1f) : new CapsuleShape(0.3f, 1f));
+        }
+        for (int i = 0; i < 40; i++) w.Step(StepSeconds, multiThread: false);
+        w.DynamicTree.RayCast(new JVector(0f, 10f, 0f), -JVector.UnitY, null, null, out _, out _, out _);
+    }
 
     /// <summary>Objects currently in the physics world.</summary>
     public int BodyCount => live.Count;

@@ -68,6 +68,9 @@ public sealed class PrefStore
         if (realTime - dirtySince >= WriteDelaySeconds) Flush();
     }
 
+    /// <summary>A write failed: try again after the delay rather than every frame.</summary>
+    void RetryLater() => dirtySince = -1;
+
     /// <summary>Writes the store now if anything changed.</summary>
     public void Flush()
     {
@@ -80,10 +83,10 @@ public sealed class PrefStore
             ["strings"] = new JsonObject(strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
         };
         var dir = System.IO.Path.GetDirectoryName(Path)!;
-        Directory.CreateDirectory(dir);
         var temp = Path + ".tmp";
         try
         {
+            Directory.CreateDirectory(dir);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
@@ -95,13 +98,10 @@ public sealed class PrefStore
             dirty = false;
             WriteCount++;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warn($"could not save progress to {Path}: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            log.Warn($"could not save progress to {Path}: {e.Message}");
+            RetryLater();
         }
     }
 

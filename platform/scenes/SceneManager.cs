@@ -74,6 +74,8 @@ public sealed class SceneManager
 
     (int, string) Resolve(string name)
     {
+        if (string.IsNullOrWhiteSpace(name) || name.Contains("..") || name.Contains('/') || name.Contains('\\') || Path.IsPathRooted(name))
+            throw new ArgumentException($"'{name}' is not a scene name", nameof(name));
         int i = IndexOf(name);
         if (i < 0 && !File.Exists(Library.ScenePath(name)))
             throw new ArgumentException($"no scene named '{name}' in content/build.json or content/scenes/", nameof(name));

@@ -30,6 +30,6 @@ public sealed class AnalyticsRecorder
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.AppendAllText(path, $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ssZ}\t{kind}\t{text}\n");
         }
-        catch (IOException e) { log.Warn($"could not record analytics in {path}: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Warn($"could not record analytics in {path}: {e.Message}"); }
     }
 }

@@ -75,4 +75,20 @@ public sealed class LookRotationTests
         rig.Host.Step();
         Assert.True(Controls.CursorLocked);
     }
+
+    [Fact]
+    public void Coming_back_from_a_menu_takes_the_cursor_again()
+    {
+        using var rig = new HunterRig();
+        rig.Host.Step();
+        rig.Host.PressEscape();
+        rig.Host.Step();
+        Assert.False(Controls.CursorLocked);
+        rig.Body.SetActive(false);
+        rig.Host.Step();
+        rig.Body.SetActive(true);
+        rig.Host.Step();
+        Assert.True(Controls.CursorLocked);
+        Assert.False(rig.Pitch.stop || rig.Heading.stop);
+    }
 }

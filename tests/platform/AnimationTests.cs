@@ -52,8 +52,10 @@ public sealed class AnimationTests
     {
         using var host = GameHost();
         var wing = Clip("fly", 0.4f, loop: true, """[ { "path": "Child", "property": "rotation", "keys": [[0, [0, 0, 30]], [0.2, [0, 0, -30]], [0.4, [0, 0, 30]]] } ]""");
-        var p = Player("Bird", auto: true, Clip("die", 0.5f, loop: false), wing);
-        p.defaultClip = "fly";
+        var p = Player("Bird", auto: true, Clip("die", 0.5f, loop: false));
+        host.Step();
+        Assert.True(p.IsPlaying("die"));
+        p.DefaultClip = wing;
         p.Enabled = false;
         p.Enabled = true;
         host.StepSeconds(2.0);
@@ -190,6 +192,27 @@ public sealed class AnimationTests
         a.Play("Idle");
         host.StepFrames(2);
         Assert.True(a.IsInState("Idle"));
+    }
+
+    public static TheoryData<string, string> StockAssets()
+    {
+        var data = new TheoryData<string, string>();
+        var root = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var (kind, folder) in new[] { ("clip", AnimClip.Folder), ("graph", AnimatorGraph.Folder) })
+            foreach (var f in Directory.GetFiles(Path.Combine(root, folder), "*.json").Order())
+                data.Add(kind, Path.GetFileNameWithoutExtension(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(StockAssets))]
+    public void Every_stock_clip_and_graph_reads_cleanly_and_no_key_lies_past_its_clip(string kind, string name)
+    {
+        using var host = GameHost();
+        Assert.Null(Record.Exception(() => kind == "clip" ? (object)AnimClip.Load(name) : AnimatorGraph.Load(name)));
+        if (kind != "clip") return;
+        var clip = AnimClip.Load(name);
+        Assert.All(clip.Tracks, t => Assert.InRange(t.EndTime, 0f, clip.Length + 1e-4f));
     }
 
     [Theory]

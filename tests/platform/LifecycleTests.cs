@@ -162,6 +162,28 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_template_and_its_parts_never_wake_or_take_messages_yet_can_be_searched()
+    {
+        Probe.Journal.Clear();
+        using var host = Fixtures.Host();
+        host.Load("First");
+        var template = World.Find("Root")!.GetComponent<Probe>()!.spawn!;
+        var inner = template.Find("Inner")!;
+        host.Step();
+        Take();
+        inner.SetActive(false);
+        inner.SetActive(true);
+        inner.AddComponent<MessageTests.Receiver>();
+        template.SendDown("dorecoil");
+        host.Step();
+        Assert.DoesNotContain(Take(), l => l.StartsWith("wake") || l.StartsWith("start"));
+        Assert.Empty(inner.GetComponent<MessageTests.Receiver>()!.Got);
+        Assert.False(inner.ActiveInHierarchy);
+        Assert.Same(inner.GetComponent<Probe>(), template.GetComponentsInChildren<Probe>()[1]);
+        Assert.Same(template.GetComponent<Probe>(), template.GetComponentInChildren<Probe>());
+    }
+
+    [Fact]
     public void An_object_kept_across_scene_loads_survives_them_and_the_rest_is_destroyed()
     {
         Probe.Journal.Clear();
@@ -257,4 +279,49 @@ public sealed class LifecycleTests
 
     static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}
+
+/// <summary>A component wired like a button: handlers and a small record that point inside its own tree.</summary>
+public sealed class Wiring : Component
+{
+    public UiHandler[] onClick = Array.Empty<UiHandler>();
+    public Leg leg = new();
+    public SceneObject? outside;
+}
+
+public sealed class Leg
+{
+    public SceneObject? to;
+    public float length;
+}
+
+[Collection(SceneCollection.Name)]
+public sealed class CopyWiringTests
+{
+    [Fact]
+    public void A_copy_gets_its_own_handlers_and_records_pointing_at_its_own_parts()
+    {
+        using var host = Fixtures.Host();
+        host.Load("Second");
+        var template = host.Engine.CreateTemplate("Panel");
+        var button = World.Create("Button");
+        button.Transform.SetParent(template.Transform);
+        var target = button.AddComponent<Hook>();
+        var wiring = template.AddComponent<Wiring>();
+        wiring.onClick = new[] { new UiHandler { target = target, call = nameof(Hook.Ping), objectArgument = button } };
+        wiring.leg = new Leg { to = button, length = 2 };
+        wiring.outside = World.Find("Lonely");
+
+        var copy = World.Instantiate(template, default, System.Numerics.Quaternion.Identity);
+        var copied = copy.GetComponent<Wiring>()!;
+        var copyButton = copy.Find("Button")!;
+        Assert.NotSame(wiring.onClick[0], copied.onClick[0]);
+        Assert.Same(copyButton.GetComponent<Hook>(), copied.onClick[0].target);
+        Assert.Same(copyButton, copied.onClick[0].objectArgument);
+        Assert.Equal(nameof(Hook.Ping), copied.onClick[0].call);
+        Assert.NotSame(wiring.leg, copied.leg);
+        Assert.Equal((copyButton, 2f), (copied.leg.to, copied.leg.length));
+        Assert.Same(World.Find("Lonely"), copied.outside);
+        Assert.Same(button, wiring.leg.to);
+    }
 }

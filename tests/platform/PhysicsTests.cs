@@ -368,6 +368,52 @@ public sealed class PhysicsTests
         Assert.Null(RayName(Vector3.Zero, Vector3.UnitZ));
     }
 
+    [Fact]
+    public void Copies_of_a_template_are_bodies_of_their_own()
+    {
+        using var host = Fixtures.Host();
+        var template = host.Engine.CreateTemplate("Bird");
+        template.AddComponent<SphereCollider>();
+        template.AddComponent<Body>().useGravity = false;
+        var copies = new[] { 0f, 3f, 6f }.Select(x => host.Engine.Instantiate(template, new Vector3(x, 0, 10), Quaternion.Identity)).ToArray();
+        var colliders = copies.Select(c => c.GetComponent<Collider>()!).ToArray();
+        Physics.IgnorePair(colliders[0], colliders[1]);
+        Assert.True(Physics.IsIgnored(colliders[1], colliders[0]));
+        Assert.False(Physics.IsIgnored(colliders[0], colliders[2]));
+        for (int i = 0; i < copies.Length; i++)
+        {
+            Assert.True(Physics.Raycast(new Vector3(i * 3f, 0, 0), Vector3.UnitZ, out var hit, 20f));
+            Assert.Same(copies[i], hit.Object);
+        }
+        Physics.Gravity = new Vector3(0, -20, 0);
+        copies[2].GetComponent<Body>()!.useGravity = true;
+        host.StepSeconds(0.5);
+        Assert.InRange(copies[2].Transform.Position.Y, -3f, -2f); // 20 / 2 × 0.5²
+    }
+
+    // ---- scene data
+
+    [Fact]
+    public void A_scene_from_data_simulates_its_bodies_and_sees_the_layers_and_triggers()
+    {
+        using var host = Fixtures.Host();
+        host.Load("Physics");
+        var ladderLog = host.Engine.Find("Ladder")!.AddComponent<ContactLog>();
+        host.StepSeconds(3);
+        var crate = host.Engine.Find("Crate")!;
+        var bird = host.Engine.Find("Bird")!;
+        var hunter = host.Engine.Find("Hunter")!.GetComponent<CharacterBody>()!;
+        float ground = host.Engine.Find("Ground")!.GetComponent<Terrain>()!.HeightAt(crate.Transform.Position.X, crate.Transform.Position.Z);
+        Assert.InRange(crate.Transform.Position.Y - ground, 0.4f, 0.6f);
+        Assert.Equal(20f, bird.Transform.Position.Y, 3);
+        Assert.True(hunter.IsGrounded);
+        Assert.Equal(new[] { "enter Hunter" }, ladderLog.Lines); // a character standing in a trigger volume
+        Assert.True(Physics.Raycast(new Vector3(0, 20.25f, 0), Vector3.UnitZ, out var hit, 300f, 1 << 8));
+        Assert.Same(bird, hit.Object);
+        Assert.Equal(9.5f, hit.Distance, 2);
+        Assert.False(Physics.Raycast(new Vector3(0, 20.25f, 0), Vector3.UnitZ, out _, 300f, ~(1 << 8)));
+    }
+
     // ---- the character
 
     [Theory]
@@ -385,6 +431,21 @@ public sealed class PhysicsTests
         ch.center = new Vector3(0, 1, 0);
         host.Step();
         Assert.Equal(grounded, ch.IsGrounded);
+    }
+
+    [Theory]
+    [InlineData(0f)]    // from the foot, on the capsule's surface
+    [InlineData(0.9f)]  // from the middle
+    public void A_ray_from_within_a_character_sees_past_it(float fromHeight)
+    {
+        using var host = Fixtures.Host();
+        Box(host, "Roof", new Vector3(0, 3, 0), new Vector3(4, 0.2f, 4));
+        var hunter = host.Engine.CreateObject("Hunter");
+        var ch = hunter.AddComponent<CharacterBody>();
+        ch.center = new Vector3(0, 1, 0);
+        Assert.Equal("Roof", RayName(new Vector3(0, fromHeight, 0), Vector3.UnitY, 5f));
+        Assert.Null(RayName(new Vector3(0, fromHeight, 0), Vector3.UnitY, 1.8f));
+        Assert.Equal("Hunter", RayName(new Vector3(0, 1, -5), Vector3.UnitZ, 10f)); // seen from outside
     }
 
     [Fact]

@@ -99,4 +99,19 @@ public sealed class PrefsTests
         host.Engine.Prefs.Flush();
         Assert.Equal(3, ReadBack(dir).GetInt("TotalCoins"));
     }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_warns_now_and_then_and_play_goes_on()
+    {
+        using var dir = new TempDir();
+        var notAFolder = dir.File("occupied");
+        File.WriteAllText(notAFolder, "a file where the data folder should be");
+        using var host = Fixtures.Host(dataDir: notAFolder);
+        host.Load("First");
+        Prefs.SetInt("TotalCoins", 7);
+        host.StepSeconds(3);
+        var failures = host.Engine.Log.Warnings.Count(w => w.Contains("could not save progress"));
+        Assert.InRange(failures, 1, 6);
+        Assert.Equal(7, Prefs.GetInt("TotalCoins"));
+    }
 }
