@@ -62,14 +62,14 @@ public sealed class AnimClip : IContentAsset<AnimClip>
     }
 
     /// <summary>The time inside the clip that a play time shows: wrapped when looping, else held at the ends.</summary>
-    public float WrapTime(float time)
+    public float WrapTime(double time)
     {
         if (Loop && Length > 0f)
         {
-            float t = time % Length;
-            return t < 0f ? t + Length : t;
+            double t = time % Length;
+            return (float)(t < 0 ? t + Length : t);
         }
-        return Math.Clamp(time, 0f, Length);
+        return (float)Math.Clamp(time, 0.0, Length);
     }
 
     public override string ToString() => $"clip '{Name}' ({Length:0.###} s{(Loop ? ", loop" : "")})";

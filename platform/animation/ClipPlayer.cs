@@ -15,13 +15,13 @@ public sealed class ClipPlayer : Component, IAnimated
     readonly Dictionary<string, float> speeds = new(StringComparer.Ordinal);
     readonly Dictionary<AnimClip, ClipBinding> bindings = new();
     ClipBinding? current;
-    float time;
+    double time;
     bool autoPending;
 
     /// <summary>The clip playing now, "" when none.</summary>
     public string CurrentClip => current?.Clip.Name ?? "";
     /// <summary>Seconds played into the current clip (scaled by its speed).</summary>
-    public float Time => time;
+    public float Time => (float)time;
 
     bool IAnimated.RealTime => realTime;
 

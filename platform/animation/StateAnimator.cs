@@ -19,12 +19,13 @@ public sealed class StateAnimator : Component, IAnimated
     AnimatorGraph? startedGraph;
     AnimatorState? state;
     ClipBinding? stateBinding;
-    float stateTime;
+    double stateTime;
 
     // the move under way, if any
     AnimatorState? next;
     ClipBinding? nextBinding;
-    float nextTime, moveElapsed, moveDuration;
+    double nextTime;
+    float moveElapsed, moveDuration;
     Vector4[] movePose = Array.Empty<Vector4>();
 
     bool IAnimated.RealTime => realTime;
@@ -35,7 +36,7 @@ public sealed class StateAnimator : Component, IAnimated
     public string NextState => next?.Name ?? "";
     public bool IsInTransition => next is not null;
     /// <summary>Seconds spent in the current state.</summary>
-    public float StateTime => stateTime;
+    public float StateTime => (float)stateTime;
 
     /// <summary>Resting in that state: there and not moving away or toward another.</summary>
     public bool IsInState(string name) => CurrentState == name && next is null;
@@ -70,10 +71,11 @@ public sealed class StateAnimator : Component, IAnimated
     {
         if (!Check(name, ParameterKind.Float)) return;
         if (dampTime <= 0f || !float.IsFinite(dampTime)) { SetFloat(name, value); return; }
+        if (!(deltaTime > 0f)) return;
         float current = values.GetValueOrDefault(name);
         float velocity = dampVelocity.GetValueOrDefault(name);
         float omega = 2f / dampTime;
-        float x = omega * Math.Max(0f, deltaTime);
+        float x = omega * deltaTime;
         float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
         float change = current - value;
         float temp = (velocity + omega * change) * deltaTime;
@@ -187,7 +189,7 @@ public sealed class StateAnimator : Component, IAnimated
     }
 
     /// <summary>The first transition out of the state (or out of any state) whose conditions hold now.</summary>
-    AnimatorTransition? Choose(AnimatorState from, float timeInFrom)
+    AnimatorTransition? Choose(AnimatorState from, double timeInFrom)
     {
         foreach (var t in graph!.TransitionArray)
         {
@@ -197,7 +199,7 @@ public sealed class StateAnimator : Component, IAnimated
             if (t.ExitTime is { } exit)
             {
                 float length = from.Clip?.Length ?? 0f;
-                float progress = length > 0f ? timeInFrom / length : timeInFrom;
+                double progress = length > 0f ? timeInFrom / length : timeInFrom;
                 if (progress < exit) continue;
             }
             bool holds = true;

@@ -71,8 +71,10 @@ public sealed partial class PhysicsSystem
         return false;
     }
 
-    /// <summary>A ray that starts inside a collider does not hit that collider.</summary>
-    static bool RayPost(DynamicTree.RayCastResult result) => result.Normal != JVector.Zero;
+    /// <summary>A ray that starts inside a collider, or on its surface, does not hit that collider.</summary>
+    static bool RayPost(DynamicTree.RayCastResult result) => result.Normal != JVector.Zero && result.Lambda > MinRayDistance;
+
+    const float MinRayDistance = 1e-4f;
 
     static bool RayTriangle(Vector3 origin, Vector3 dir, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 normal)
     {

@@ -37,7 +37,16 @@ public sealed partial class PhysicsSystem : EngineSystem
         sweepPre = SweepPre;
     }
 
-    public Vector3 Gravity { get => world.Gravity; set => world.Gravity = value; }
+    public Vector3 Gravity
+    {
+        get => world.Gravity;
+        set
+        {
+            world.Gravity = value;
+            // sleeping bodies would not notice the change
+            foreach (var e in live) if (e.Dynamic) e.Rigid.SetActivationState(true);
+        }
+    }
 
     static int warmedUp;
 

@@ -57,15 +57,21 @@ public sealed class Scheduler
     internal void Run()
     {
         var clock = engine.Clock;
-        // delayed calls due by now, in the order they were asked for; calls asked for by these wait a frame.
-        // A call may cancel or add others, so the scan restarts after each one.
+        // delayed calls due by now, earliest first (ties in the order asked for); calls asked for by these wait
+        // a frame. A call may cancel or add others, so each pass looks at the list afresh.
         long firstNew = order;
-        for (int i = 0; i < calls.Count;)
+        while (true)
         {
-            var call = calls[i];
-            if (call.At > clock.Time || call.Order >= firstNew) { i++; continue; }
-            calls.RemoveAt(i);
-            i = 0;
+            int next = -1;
+            for (int i = 0; i < calls.Count; i++)
+            {
+                var c = calls[i];
+                if (c.At > clock.Time || c.Order >= firstNew) continue;
+                if (next < 0 || c.At < calls[next].At || (c.At == calls[next].At && c.Order < calls[next].Order)) next = i;
+            }
+            if (next < 0) break;
+            var call = calls[next];
+            calls.RemoveAt(next);
             if (call.Owner.IsDestroyed || call.Owner.Owner.IsDestroyed) continue;
             if (engine.Options.Strict) Call(call);
             else try { Call(call); } catch (Exception e) { engine.ReportError(call.Owner, e); }

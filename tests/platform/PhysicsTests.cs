@@ -368,6 +368,29 @@ public sealed class PhysicsTests
         Assert.Null(RayName(Vector3.Zero, Vector3.UnitZ));
     }
 
+    [Fact]
+    public void Copies_of_a_template_are_bodies_of_their_own()
+    {
+        using var host = Fixtures.Host();
+        var template = host.Engine.CreateTemplate("Bird");
+        template.AddComponent<SphereCollider>();
+        template.AddComponent<Body>().useGravity = false;
+        var copies = new[] { 0f, 3f, 6f }.Select(x => host.Engine.Instantiate(template, new Vector3(x, 0, 10), Quaternion.Identity)).ToArray();
+        var colliders = copies.Select(c => c.GetComponent<Collider>()!).ToArray();
+        Physics.IgnorePair(colliders[0], colliders[1]);
+        Assert.True(Physics.IsIgnored(colliders[1], colliders[0]));
+        Assert.False(Physics.IsIgnored(colliders[0], colliders[2]));
+        for (int i = 0; i < copies.Length; i++)
+        {
+            Assert.True(Physics.Raycast(new Vector3(i * 3f, 0, 0), Vector3.UnitZ, out var hit, 20f));
+            Assert.Same(copies[i], hit.Object);
+        }
+        Physics.Gravity = new Vector3(0, -20, 0);
+        copies[2].GetComponent<Body>()!.useGravity = true;
+        host.StepSeconds(0.5);
+        Assert.InRange(copies[2].Transform.Position.Y, -3f, -2f); // 20 / 2 × 0.5²
+    }
+
     // ---- scene data
 
     [Fact]
@@ -410,6 +433,21 @@ public sealed class PhysicsTests
         Assert.Equal(grounded, ch.IsGrounded);
     }
 
+    [Theory]
+    [InlineData(0f)]    // from the foot, on the capsule's surface
+    [InlineData(0.9f)]  // from the middle
+    public void A_ray_from_within_a_character_sees_past_it(float fromHeight)
+    {
+        using var host = Fixtures.Host();
+        Box(host, "Roof", new Vector3(0, 3, 0), new Vector3(4, 0.2f, 4));
+        var hunter = host.Engine.CreateObject("Hunter");
+        var ch = hunter.AddComponent<CharacterBody>();
+        ch.center = new Vector3(0, 1, 0);
+        Assert.Equal("Roof", RayName(new Vector3(0, fromHeight, 0), Vector3.UnitY, 5f));
+        Assert.Null(RayName(new Vector3(0, fromHeight, 0), Vector3.UnitY, 1.8f));
+        Assert.Equal("Hunter", RayName(new Vector3(0, 1, -5), Vector3.UnitZ, 10f)); // seen from outside
+    }
+
     [Fact]
     public void A_character_on_the_terrain_is_grounded()
     {
@@ -422,6 +460,12 @@ public sealed class PhysicsTests
         host.StepFrames(3);
         Assert.True(ch.IsGrounded);
         Assert.Equal(Vector3.Zero, ch.Velocity);
+        // lifted off the hills and dropped onto them again
+        hunter.Transform.Position = new Vector3(9, 10, -7);
+        Assert.False(ch.IsGrounded);
+        ch.Move(new Vector3(0, -20, 0));
+        Assert.InRange(hunter.Transform.Position.Y - terrain.HeightAt(9, -7), -0.05f, 0.1f);
+        Assert.True(ch.IsGrounded);
     }
 
     [Fact]

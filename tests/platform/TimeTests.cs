@@ -127,6 +127,23 @@ public sealed class TimeTests
     }
 
     [Fact]
+    public void Delayed_calls_due_in_one_long_frame_run_in_the_order_they_fall_due()
+    {
+        using var host = Fixtures.Host();
+        host.Load("Second");
+        var order = new List<string>();
+        var late = Hook.On("Late");
+        late.OnPing = () => order.Add("late");
+        var early = Hook.On("Early");
+        early.OnPing = () => order.Add("early");
+        late.CallLater(nameof(Hook.Ping), 0.3f);
+        early.CallLater(nameof(Hook.Ping), 0.1f);
+        host.FrameSeconds = 1f / 3f;
+        host.Step();
+        Assert.Equal(new[] { "early", "late" }, order);
+    }
+
+    [Fact]
     public void A_delayed_call_to_a_missing_operation_is_reported_and_nothing_else_happens()
     {
         using var host = Fixtures.Host();
