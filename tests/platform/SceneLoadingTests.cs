@@ -98,6 +98,12 @@ public sealed class SceneLoadingTests
         Assert.Equal((1, "Second"), (Scenes.CurrentIndex, Scenes.CurrentName));
         Assert.NotNull(World.Find("Lonely"));
         Assert.Null(World.Find("Watcher"));
+
+        // a load the old scene asked for goes with it when another scene is loaded first
+        Scenes.Load("First");
+        host.Load("Lifecycle");
+        host.Step();
+        Assert.Equal("Lifecycle", Scenes.CurrentName);
     }
 
     [Fact]
