@@ -25,6 +25,7 @@ public sealed partial class Engine : IDisposable
 {
     const float FixedStep = 1f / 60f;
     const int MaxFixedStepsPerFrame = 8;
+    const int MaxUnloadPasses = 8;
 
     static Engine? current;
     public static Engine Current => current ?? throw new InvalidOperationException("No engine is running.");
@@ -305,8 +306,13 @@ public sealed partial class Engine : IDisposable
     internal void UnloadScene()
     {
         foreach (var s in systems) s.SceneUnloading();
-        var doomed = roots.Where(r => !r.KeepAcrossScenes).ToList();
-        foreach (var r in doomed) { DestroyTree(r, r.ActiveInHierarchy); roots.Remove(r); }
+        // what the destroy steps make (debris, effects) belongs to the old scene as well
+        for (int pass = 0; pass < MaxUnloadPasses; pass++)
+        {
+            var doomed = roots.Where(r => !r.KeepAcrossScenes).ToList();
+            if (doomed.Count == 0) break;
+            foreach (var r in doomed) { DestroyTree(r, r.ActiveInHierarchy); roots.Remove(r); }
+        }
         // destroys still asked for on kept objects stand
         destroyQueue.RemoveAll(static o => o.IsDestroyed);
         destroyComponentQueue.RemoveAll(static c => c.IsDestroyed);

@@ -12,6 +12,8 @@ public static class World
     public static SceneObject? FindWithTag(string tag) => E.FindWithTag(tag);
     public static void FindAllWithTag(string tag, List<SceneObject> into) => E.FindAllWithTag(tag, into);
     public static T? FindFirst<T>() where T : class => E.FindFirst<T>();
+    /// <summary>Every component of a type on the active objects of the scene.</summary>
+    public static List<T> FindAll<T>() where T : class => E.FindAll<T>();
     public static SceneObject Create(string name, Transform? parent = null) => E.CreateObject(name, parent);
     public static SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         E.Instantiate(template, position, rotation, parent);

@@ -35,6 +35,9 @@ public sealed class Hook : Component
     protected override void Begin() => OnBegin?.Invoke(this);
     protected override void Step() => OnStep?.Invoke(this);
 
+    public Action<Hook>? OnGone;
+    protected override void OnDestroyed() => OnGone?.Invoke(this);
+
     /// <summary>An operation for delayed calls and messages.</summary>
     public Action? OnPing;
     public void Ping() => OnPing?.Invoke();

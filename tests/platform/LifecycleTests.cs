@@ -203,6 +203,12 @@ public sealed class LifecycleTests
         host.Step();
         // kept objects neither wake nor start again
         Assert.Equal(new[] { "step Other" }, Take());
+
+        // what the old scene leaves behind as it goes does not leak into the next
+        Hook.On("Bird").OnGone = _ => World.Create("Feathers");
+        host.Load("First");
+        Assert.Null(World.Find("Feathers"));
+        Assert.NotNull(World.Find("Root"));
     }
 
     [Fact]

@@ -460,6 +460,12 @@ public sealed class PhysicsTests
         host.StepFrames(3);
         Assert.True(ch.IsGrounded);
         Assert.Equal(Vector3.Zero, ch.Velocity);
+        // lifted off the hills and dropped onto them again
+        hunter.Transform.Position = new Vector3(9, 10, -7);
+        Assert.False(ch.IsGrounded);
+        ch.Move(new Vector3(0, -20, 0));
+        Assert.InRange(hunter.Transform.Position.Y - terrain.HeightAt(9, -7), -0.05f, 0.1f);
+        Assert.True(ch.IsGrounded);
     }
 
     [Fact]

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Featherfall.Desktop.Audio;
+using Featherfall.Desktop.Canvas;
+using Featherfall.Desktop.Input;
+using Featherfall.Desktop.Render;
+using Featherfall.Platform;
+using Raylib_cs;
+
+namespace Featherfall.Desktop;
+
+/// <summary>The windowed run: opens the window and devices, then each frame feeds input, steps the engine,
+/// draws the world and the canvas and plays the sounds, until the window closes, the game quits or the frame
+/// count is reached.</summary>
+public static class GameWindow
+{
+    const string Title = "Featherfall";
+    /// <summary>The first frame's duration includes loading; the engine gets a plain frame instead.</summary>
+    const float FirstFrameSeconds = 1f / 60f;
+
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
+    {
+        var engine = GameSetup.Start(options, error, openLinks: true);
+        if (engine is null) return 1;
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("featherfall: the window could not be opened");
+            engine.Dispose();
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.FpsCap);
+        if (options.Fullscreen) Raylib.ToggleFullscreen();
+
+        int code = 0;
+        var sound = new SoundOutput();
+        var view = new SceneView();
+        var world = new WorldRenderer();
+        var canvas = new CanvasRenderer();
+        var ui = engine.GetSystem<UiSystem>();
+        var input = new DeviceInput(options.Controls, ui.IsOverWidget);
+        var report = options.ReportFrames ? new FrameReport(Math.Max(1, options.Frames > 0 ? options.Frames : 3600)) : null;
+        try
+        {
+            long frame = 0;
+            while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+            {
+                bool last = options.Frames > 0 && frame == options.Frames - 1;
+                report?.BeginFrame();
+                float dt = frame == 0 ? FirstFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, GameClock.MaxFrameSeconds);
+                int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+
+                ui.ScreenSize = new Vector2(width, height);
+                input.Feed(engine);
+                bool driversDone = false;
+                for (int i = 0; i < options.Drivers.Count; i++) { options.Drivers[i].BeforeStep(engine, frame); driversDone |= options.Drivers[i].Finished; }
+                engine.Step(dt);
+                sound.Play(engine);
+
+                view.Gather(engine);
+                Raylib.BeginDrawing();
+                world.Draw(view, engine, width, height);
+                canvas.Draw(engine, width, height);
+                if (last && options.ScreenshotPath is { } path) code = Screenshot(path, width, height, output, error);
+                Raylib.EndDrawing();
+                report?.EndFrame();
+                frame++;
+                if (last || driversDone) break;
+            }
+            if (report is not null) output.WriteLine(report.Summary($"frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}"));
+        }
+        finally
+        {
+            // the store is flushed first: nothing the player earned is lost if a device fails to close
+            engine.Dispose();
+            canvas.Dispose();
+            world.Dispose();
+            sound.Dispose();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    static int Screenshot(string path, int width, int height, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"featherfall: cannot write the screenshot to '{path}': {e.Message}");
+            return 1;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok)
+        {
+            error.WriteLine($"featherfall: cannot write the screenshot to '{path}'");
+            return 1;
+        }
+        output.WriteLine($"screenshot {path} ({width}x{height})");
+        return 0;
+    }
+}

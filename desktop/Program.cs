@@ -1,0 +1,2 @@
+// The player's program: parses the command line, then runs the game in a window or headless.
+return Featherfall.Desktop.DesktopCommand.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Featherfall.Desktop.Render;
+using Featherfall.Platform;
+using Raylib_cs;
+using FColor = Featherfall.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Featherfall.Desktop.Canvas;
+
+/// <summary>Draws the screen-space canvases over the world: images (colour, sprite, fill), texts, sliders, in widget
+/// order, scaled from each canvas's reference resolution to the window; then the loading screen and busy spinner.</summary>
+public sealed class CanvasRenderer : IDisposable
+{
+    readonly SpriteLibrary sprites = new();
+    readonly TextPainter text = new();
+    static readonly FColor PressedShade = new(0.78f, 0.78f, 0.78f);
+    readonly byte[] loadingLabel = "Loading"u8.ToArray().Append((byte)0).ToArray();
+    int frame;
+
+    public TextPainter Text => text;
+
+    public void Draw(Engine engine, int width, int height)
+    {
+        if ((++frame & 63) == 0) text.Sweep();
+        var log = engine.Log;
+        var items = engine.GetSystem<UiSystem>().DrawList;
+        ScreenRect? scissor = null;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Clip != scissor)
+            {
+                if (scissor is not null) Raylib.EndScissorMode();
+                scissor = item.Clip;
+                if (scissor is { } s) Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
+            }
+            var r = new Rectangle(item.Screen.X, item.Screen.Y, item.Screen.Width, item.Screen.Height);
+            switch (item.Widget)
+            {
+                case UiImage image: DrawImage(image, r, item.Alpha, image.Owner.GetComponent<UiButton>(), item.Pressed, log); break;
+                case UiSlider slider: DrawSlider(slider, r, item.Alpha); break;
+                case UiText t: text.Draw(t, t.text, r, t.fontSize * item.Scale.Y, t.align, Fade(t.color, item.Alpha), t.outline); break;
+            }
+        }
+        if (scissor is not null) Raylib.EndScissorMode();
+        DrawOverlays(engine, width, height);
+    }
+
+    static RColor Fade(FColor c, float alpha) => WorldRenderer.ToRaylib(c with { A = c.A * alpha });
+
+    void DrawImage(UiImage image, Rectangle r, float alpha, UiButton? button, bool pressed, DiagnosticLog log)
+    {
+        var colour = image.color;
+        if (button is { interactable: false }) colour *= FColor.Grey;
+        else if (button is not null && pressed) colour *= PressedShade;
+        var c = Fade(colour, alpha);
+        if (c.A == 0 || r.Width <= 0 || r.Height <= 0) return;
+        float fill = Math.Clamp(image.fillAmount, 0f, 1f);
+        if (fill <= 0f) return;
+        if (sprites.TryGet(image.sprite, log, out var texture))
+        {
+            if (image.fillMode == FillMode.Radial && fill < 1f) RadialFill(texture, r, fill, c);
+            else
+            {
+                var (src, dst) = Cut(new Rectangle(0, 0, texture.Width, texture.Height), r, fill, image.fillMode);
+                Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, c);
+            }
+            return;
+        }
+        var (_, part) = Cut(new Rectangle(0, 0, 1, 1), r, image.fillMode == FillMode.Radial ? 1f : fill, image.fillMode);
+        switch (image.sprite)
+        {
+            case "panel":
+                Raylib.DrawRectangleRounded(part, Roundness(part, 14f), 6, c);
+                Raylib.DrawRectangleRoundedLinesEx(part, Roundness(part, 14f), 6, 2f, new RColor((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.35f)));
+                break;
+            case "button":
+                Raylib.DrawRectangleRounded(part, Roundness(part, 12f), 6, c);
+                var top = new Rectangle(part.X + 3, part.Y + 3, part.Width - 6, part.Height * 0.42f);
+                Raylib.DrawRectangleRounded(top, Roundness(top, 9f), 6, new RColor((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.18f)));
+                break;
+            default:
+                if (image.fillMode == FillMode.Radial && fill < 1f) RadialFill(null, r, fill, c);
+                else Raylib.DrawRectangleRec(part, c);
+                break;
+        }
+    }
+
+    static float Roundness(Rectangle r, float radius) => Math.Clamp(radius * 2f / Math.Max(1f, Math.Min(r.Width, r.Height)), 0f, 1f);
+
+    /// <summary>The part of the source and the destination shown by a horizontal or vertical fill.</summary>
+    static (Rectangle src, Rectangle dst) Cut(Rectangle src, Rectangle dst, float fill, FillMode mode)
+    {
+        if (fill >= 1f || mode == FillMode.Radial) return (src, dst);
+        if (mode == FillMode.Horizontal)
+            return (src with { Width = src.Width * fill }, dst with { Width = dst.Width * fill });
+        // vertical fills rise from the bottom
+        float cut = 1f - fill;
+        return (src with { Y = src.Y + src.Height * cut, Height = src.Height * fill },
+                dst with { Y = dst.Y + dst.Height * cut, Height = dst.Height * fill });
+    }
+
+    /// <summary>A clockwise sweep from twelve o'clock over the fill's share of a turn.</summary>
+    static void RadialFill(Texture2D? texture, Rectangle r, float fill, RColor c)
+    {
+        const int Steps = 72;
+        var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+        int steps = Math.Max(1, (int)MathF.Ceiling(Steps * fill));
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        var prev = Edge(0f);
+        for (int i = 1; i <= steps; i++)
+        {
+            var next = Edge(MathF.Tau * fill * i / steps);
+            // screen y points down, so centre → next → prev turns counter-clockwise on screen
+            Vertex(Vector2.Zero); Vertex(next); Vertex(prev);
+            prev = next;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static Vector2 Edge(float angle)
+        {
+            var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+            return d / Math.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+        }
+        void Vertex(Vector2 p)
+        {
+            Rlgl.TexCoord2f((p.X + 1f) / 2f, (p.Y + 1f) / 2f);
+            Rlgl.Vertex2f(centre.X + p.X * r.Width / 2f, centre.Y + p.Y * r.Height / 2f);
+        }
+    }
+
+    static void DrawSlider(UiSlider slider, Rectangle r, float alpha)
+    {
+        float t = Math.Clamp(slider.Normalized, 0f, 1f);
+        float trackH = Math.Max(4f, r.Height * 0.3f);
+        var track = new Rectangle(r.X, r.Y + (r.Height - trackH) / 2f, r.Width, trackH);
+        byte a = (byte)(255 * Math.Clamp(alpha, 0f, 1f));
+        Raylib.DrawRectangleRounded(track, 1f, 6, new RColor((byte)20, (byte)24, (byte)30, (byte)(a * 0.6f)));
+        Raylib.DrawRectangleRounded(track with { Width = track.Width * t }, 1f, 6, new RColor((byte)250, (byte)210, (byte)70, a));
+        float knob = Math.Max(6f, r.Height * 0.45f);
+        var at = new Vector2(track.X + track.Width * t, track.Y + trackH / 2f);
+        Raylib.DrawCircleV(at, knob, new RColor((byte)245, (byte)245, (byte)245, a));
+        Raylib.DrawCircleLinesV(at, knob, new RColor((byte)40, (byte)40, (byte)40, a));
+    }
+
+    unsafe void DrawOverlays(Engine engine, int width, int height)
+    {
+        if (engine.Scenes.Loading is { BehindLoadingScreen: true, IsDone: false } loading)
+        {
+            Raylib.DrawRectangle(0, 0, width, height, new RColor((byte)14, (byte)20, (byte)26, (byte)255));
+            float barW = width * 0.5f, barH = Math.Max(10f, height * 0.025f);
+            var bar = new Rectangle((width - barW) / 2f, height * 0.6f, barW, barH);
+            Raylib.DrawRectangleRounded(bar, 1f, 8, new RColor((byte)50, (byte)60, (byte)70, (byte)255));
+            Raylib.DrawRectangleRounded(bar with { Width = barW * Math.Clamp(loading.Progress, 0.02f, 1f) }, 1f, 8, new RColor((byte)250, (byte)210, (byte)70, (byte)255));
+            float size = height * 0.06f;
+            fixed (byte* p = loadingLabel)
+            {
+                var measured = Raylib.MeasureTextEx(text.Font, (sbyte*)p, size, 0f);
+                Raylib.DrawTextEx(text.Font, (sbyte*)p, new Vector2((width - measured.X) / 2f, bar.Y - size * 1.6f), size, 0f, new RColor((byte)235, (byte)235, (byte)235, (byte)255));
+            }
+        }
+        if (engine.Busy.IsSpinning)
+        {
+            bool large = engine.Busy.Style == BusyStyle.Large;
+            float radius = height * (large ? 0.06f : 0.025f);
+            var centre = large ? new Vector2(width / 2f, height / 2f) : new Vector2(width - radius * 2.5f, height - radius * 2.5f);
+            float start = (float)(engine.Clock.RealTime * 360.0 % 360.0);
+            Raylib.DrawRing(centre, radius * 0.7f, radius, start, start + 270f, 32, new RColor((byte)240, (byte)240, (byte)240, (byte)220));
+        }
+    }
+
+    public void Dispose()
+    {
+        sprites.Dispose();
+        text.Dispose();
+    }
+}

@@ -1,0 +1,243 @@
+using System.Numerics;
+using RColor = Raylib_cs.Color;
+
+namespace Featherfall.Desktop.Render;
+
+/// <summary>The game's models, built from a few primitives: unit-sized, centred on the origin, nose along +Z.</summary>
+/// <remarks>Vertex colours give each part its natural colour; the material colour multiplies them.</remarks>
+public static class ProceduralModels
+{
+    static readonly RColor White = new(255, 255, 255, 255);
+    static readonly RColor Bark = new(112, 80, 52, 255);
+    static readonly RColor Leaf = new(78, 140, 60, 255);
+    static readonly RColor LeafDark = new(52, 104, 58, 255);
+    static readonly RColor Needle = new(40, 92, 62, 255);
+    static readonly RColor Stone = new(138, 136, 130, 255);
+    static readonly RColor Blade = new(96, 158, 66, 255);
+    static readonly RColor Beak = new(232, 160, 40, 255);
+    static readonly RColor Eye = new(20, 20, 24, 255);
+    static readonly RColor Steel = new(62, 64, 70, 255);
+    static readonly RColor Walnut = new(120, 74, 40, 255);
+    static readonly RColor Brass = new(214, 170, 72, 255);
+    static readonly RColor ShellRed = new(176, 36, 32, 255);
+    static readonly RColor Flame = new(255, 214, 110, 255);
+    static readonly RColor FlameCore = new(255, 250, 220, 255);
+    static readonly RColor Olive = new(86, 100, 58, 255);
+    static readonly RColor Nose = new(30, 24, 22, 255);
+    static readonly RColor String = new(230, 226, 210, 255);
+
+    /// <summary>The names this table builds.</summary>
+    public static readonly string[] Names =
+    {
+        "cube", "sphere", "cylinder", "capsule", "cone", "plane", "quad", "tree", "pine", "rock", "grass", "bush",
+        "cloud", "bird.body", "bird.wing", "bird.head", "bird.tail", "dog.body", "dog.head", "dog.leg", "dog.tail",
+        "rifle", "shotgun", "bow", "arrow", "shell", "muzzleflash", "grenade", "feather",
+    };
+
+    public static MeshBuilder? Build(string name)
+    {
+        var m = new MeshBuilder();
+        switch (name)
+        {
+            case "cube": m.Box(Vector3.Zero, Vector3.One, White); break;
+            case "sphere": m.Ellipsoid(Vector3.Zero, new Vector3(0.5f), White, 8, 12); break;
+            case "cylinder": m.Tube(new(0, -0.5f, 0), new(0, 0.5f, 0), 0.5f, 0.5f, White, 12); break;
+            case "capsule":
+                m.Tube(new(0, -0.25f, 0), new(0, 0.25f, 0), 0.25f, 0.25f, White, 10, caps: false);
+                m.Ellipsoid(new(0, 0.25f, 0), new Vector3(0.25f), White, 6, 10);
+                m.Ellipsoid(new(0, -0.25f, 0), new Vector3(0.25f), White, 6, 10);
+                break;
+            case "cone": m.Tube(new(0, -0.5f, 0), new(0, 0.5f, 0), 0.5f, 0f, White, 12); break;
+            case "plane":
+                m.TriangleFacing(new(-0.5f, 0, -0.5f), new(0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), White, Vector3.UnitY);
+                m.TriangleFacing(new(-0.5f, 0, -0.5f), new(0.5f, 0, 0.5f), new(-0.5f, 0, 0.5f), White, Vector3.UnitY);
+                break;
+            case "quad": m.TwoSidedQuad(new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0), White); break;
+            case "tree": Tree(m); break;
+            case "pine": Pine(m); break;
+            case "rock": m.UvScale = 2f; m.Ellipsoid(Vector3.Zero, new(0.5f, 0.34f, 0.45f), Stone, 5, 8, jitter: 0.18f, seed: 3); break;
+            case "grass": Grass(m); break;
+            case "bush":
+                m.Ellipsoid(new(0, -0.1f, 0), new(0.34f, 0.3f, 0.34f), Leaf, 4, 7, 0.12f, 1);
+                m.Ellipsoid(new(0.2f, -0.15f, 0.1f), new(0.26f, 0.24f, 0.26f), LeafDark, 4, 7, 0.12f, 2);
+                m.Ellipsoid(new(-0.18f, -0.12f, -0.12f), new(0.25f, 0.25f, 0.25f), Leaf, 4, 7, 0.12f, 3);
+                break;
+            case "cloud":
+                m.Ellipsoid(Vector3.Zero, new(0.32f, 0.2f, 0.28f), White, 4, 8);
+                m.Ellipsoid(new(0.25f, -0.04f, 0.05f), new(0.22f, 0.15f, 0.2f), White, 4, 8);
+                m.Ellipsoid(new(-0.26f, -0.05f, -0.04f), new(0.22f, 0.14f, 0.2f), White, 4, 8);
+                break;
+            case "bird.body": m.Ellipsoid(Vector3.Zero, new(0.2f, 0.19f, 0.5f), White, 5, 8); break;
+            case "bird.wing": Wing(m); break;
+            case "bird.head":
+                m.Ellipsoid(new(0, 0, -0.1f), new(0.3f, 0.3f, 0.32f), White, 5, 8);
+                m.Tube(new(0, -0.04f, 0.18f), new(0, -0.06f, 0.5f), 0.1f, 0f, Beak, 6);
+                m.Ellipsoid(new(0.24f, 0.08f, 0.02f), new(0.05f), Eye, 3, 5);
+                m.Ellipsoid(new(-0.24f, 0.08f, 0.02f), new(0.05f), Eye, 3, 5);
+                break;
+            case "bird.tail":
+                m.TwoSided(new(0, 0, 0.5f), new(-0.45f, 0, -0.5f), new(0.45f, 0, -0.5f), White);
+                m.TwoSided(new(0, 0.02f, 0.4f), new(-0.2f, 0.05f, -0.5f), new(0.2f, 0.05f, -0.5f), White);
+                break;
+            case "dog.body":
+                m.Ellipsoid(Vector3.Zero, new(0.26f, 0.3f, 0.5f), White, 5, 8);
+                m.Ellipsoid(new(0, 0.04f, 0.3f), new(0.27f, 0.31f, 0.2f), White, 4, 8);
+                break;
+            case "dog.head": DogHead(m); break;
+            case "dog.leg":
+                m.Tube(new(0, 0.5f, 0), new(0, -0.4f, 0), 0.22f, 0.16f, White, 6);
+                m.Box(new(0, -0.44f, 0.08f), new(0.34f, 0.12f, 0.42f), White);
+                break;
+            case "dog.tail": m.Tube(new(0, 0, -0.5f), new(0, 0, 0.5f), 0.12f, 0.03f, White, 6); break;
+            case "rifle": Rifle(m); break;
+            case "shotgun": Shotgun(m); break;
+            case "bow": Bow(m); break;
+            case "arrow": Arrow(m); break;
+            case "shell":
+                m.Tube(new(0, 0, -0.5f), new(0, 0, 0.1f), 0.22f, 0.22f, ShellRed, 8);
+                m.Tube(new(0, 0, 0.1f), new(0, 0, 0.5f), 0.23f, 0.23f, Brass, 8);
+                break;
+            case "muzzleflash": MuzzleFlash(m); break;
+            case "grenade":
+                m.Ellipsoid(new(0, -0.05f, 0), new(0.34f, 0.42f, 0.34f), Olive, 6, 8);
+                m.Tube(new(0, 0.3f, 0), new(0, 0.45f, 0), 0.1f, 0.1f, Steel, 6);
+                m.Box(new(0.1f, 0.25f, 0), new(0.05f, 0.4f, 0.08f), Steel, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.3f));
+                break;
+            case "feather": Feather(m); break;
+            default: return null;
+        }
+        return m;
+    }
+
+    static void Tree(MeshBuilder m)
+    {
+        m.UvScale = 3f;
+        m.Tube(new(0, -0.5f, 0), new(0, 0.05f, 0), 0.07f, 0.05f, Bark, 6);
+        m.Ellipsoid(new(0, 0.12f, 0), new(0.34f, 0.3f, 0.34f), Leaf, 4, 7, 0.14f, 11);
+        m.Ellipsoid(new(0.1f, 0.32f, 0.05f), new(0.24f, 0.2f, 0.24f), LeafDark, 4, 7, 0.14f, 12);
+        m.Ellipsoid(new(-0.16f, 0.22f, -0.1f), new(0.2f, 0.18f, 0.2f), Leaf, 4, 6, 0.14f, 13);
+    }
+
+    static void Pine(MeshBuilder m)
+    {
+        m.UvScale = 3f;
+        m.Tube(new(0, -0.5f, 0), new(0, -0.2f, 0), 0.06f, 0.05f, Bark, 6);
+        m.Tube(new(0, -0.32f, 0), new(0, 0.1f, 0), 0.3f, 0f, Needle, 8);
+        m.Tube(new(0, -0.12f, 0), new(0, 0.3f, 0), 0.24f, 0f, Needle, 8);
+        m.Tube(new(0, 0.08f, 0), new(0, 0.5f, 0), 0.17f, 0f, Needle, 8);
+    }
+
+    static void Grass(MeshBuilder m)
+    {
+        for (int i = 0; i < 7; i++)
+        {
+            float a = i * 2.4f;
+            float r = 0.1f + MeshBuilder.Hash(i + 40) * 0.25f;
+            var root = new Vector3(MathF.Cos(a) * r, -0.5f, MathF.Sin(a) * r);
+            var across = new Vector3(-MathF.Sin(a), 0, MathF.Cos(a)) * 0.05f;
+            var tip = root + new Vector3(MathF.Cos(a) * 0.12f, 0.6f + MeshBuilder.Hash(i + 90) * 0.4f, MathF.Sin(a) * 0.12f);
+            m.TwoSided(root - across, root + across, tip, Blade);
+        }
+    }
+
+    static void Wing(MeshBuilder m)
+    {
+        // spans X from the shoulder (−0.5) to the tip (+0.5), swept back toward −Z
+        var shoulderFront = new Vector3(-0.5f, 0, 0.22f);
+        var shoulderBack = new Vector3(-0.5f, 0, -0.2f);
+        var elbow = new Vector3(0.05f, 0.02f, 0.18f);
+        var tip = new Vector3(0.5f, 0, -0.12f);
+        var trailing = new Vector3(0.1f, 0, -0.3f);
+        m.TwoSidedQuad(shoulderFront, elbow, trailing, shoulderBack, White);
+        m.TwoSided(elbow, tip, trailing, White);
+    }
+
+    static void DogHead(MeshBuilder m)
+    {
+        m.Box(new(0, 0.05f, -0.12f), new(0.5f, 0.46f, 0.5f), White);
+        m.Box(new(0, -0.06f, 0.25f), new(0.3f, 0.24f, 0.36f), White);
+        m.Box(new(0, 0.0f, 0.44f), new(0.12f, 0.1f, 0.06f), Nose);
+        m.Box(new(0.27f, 0.05f, -0.15f), new(0.06f, 0.36f, 0.2f), White, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.25f));
+        m.Box(new(-0.27f, 0.05f, -0.15f), new(0.06f, 0.36f, 0.2f), White, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.25f));
+        m.Box(new(0.13f, 0.16f, 0.13f), new(0.07f, 0.07f, 0.04f), Eye);
+        m.Box(new(-0.13f, 0.16f, 0.13f), new(0.07f, 0.07f, 0.04f), Eye);
+    }
+
+    static void Rifle(MeshBuilder m)
+    {
+        m.UvScale = 4f;
+        m.Tube(new(0, 0.04f, 0.05f), new(0, 0.04f, 0.5f), 0.025f, 0.02f, Steel, 6);
+        m.Box(new(0, 0.02f, -0.05f), new(0.07f, 0.09f, 0.3f), Steel);
+        m.Box(new(0, -0.01f, 0.12f), new(0.08f, 0.06f, 0.3f), Walnut);
+        m.Box(new(0, -0.06f, -0.33f), new(0.07f, 0.14f, 0.32f), Walnut, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.15f));
+        m.Tube(new(0, 0.11f, -0.15f), new(0, 0.11f, 0.1f), 0.032f, 0.032f, Steel, 8);
+        m.Box(new(0, -0.06f, -0.1f), new(0.03f, 0.08f, 0.03f), Steel);
+    }
+
+    static void Shotgun(MeshBuilder m)
+    {
+        m.UvScale = 4f;
+        m.Tube(new(0.028f, 0.04f, -0.05f), new(0.028f, 0.04f, 0.5f), 0.027f, 0.027f, Steel, 6);
+        m.Tube(new(-0.028f, 0.04f, -0.05f), new(-0.028f, 0.04f, 0.5f), 0.027f, 0.027f, Steel, 6);
+        m.Box(new(0, 0.0f, 0.16f), new(0.1f, 0.05f, 0.22f), Walnut);
+        m.Box(new(0, 0.01f, -0.1f), new(0.09f, 0.1f, 0.12f), Steel);
+        m.Box(new(0, -0.06f, -0.34f), new(0.08f, 0.15f, 0.34f), Walnut, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f));
+    }
+
+    static void Bow(MeshBuilder m)
+    {
+        // limbs bend back toward −Z in the vertical plane; the string joins the tips
+        const int steps = 8;
+        Vector3 Limb(float t) => new(0, t * 0.5f, -0.25f * (1f - t * t) + 0.05f);
+        for (int i = 0; i < steps; i++)
+        {
+            float t0 = -1f + 2f * i / steps, t1 = -1f + 2f * (i + 1) / steps;
+            float r = 0.035f - MathF.Abs((t0 + t1) / 2f) * 0.015f;
+            m.Tube(Limb(t0), Limb(t1), r, r, Walnut, 5, caps: false);
+        }
+        m.Box(new(0, 0, 0.24f), new(0.06f, 0.16f, 0.06f), Nose);
+        m.Tube(Limb(-1f), Limb(1f), 0.006f, 0.006f, String, 3, caps: false);
+    }
+
+    static void Arrow(MeshBuilder m)
+    {
+        m.Tube(new(0, 0, -0.5f), new(0, 0, 0.38f), 0.018f, 0.018f, Walnut, 5);
+        m.Tube(new(0, 0, 0.36f), new(0, 0, 0.5f), 0.045f, 0f, Steel, 5);
+        for (int i = 0; i < 3; i++)
+        {
+            float a = i * MathF.Tau / 3f;
+            var d = new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * 0.06f;
+            m.TwoSided(new(0, 0, -0.48f), new Vector3(0, 0, -0.3f), new Vector3(0, 0, -0.46f) + d, ShellRed);
+        }
+    }
+
+    static void MuzzleFlash(MeshBuilder m)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            float a = i * MathF.PI / 3f;
+            var side = new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * 0.3f;
+            m.TwoSidedQuad(-side + new Vector3(0, 0, -0.5f), side + new Vector3(0, 0, -0.5f), side * 0.4f + new Vector3(0, 0, 0.5f), -side * 0.4f + new Vector3(0, 0, 0.5f), Flame);
+        }
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.Tau / 6f;
+            var p = new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * 0.5f;
+            var q = new Vector3(MathF.Cos(a + 0.5f), MathF.Sin(a + 0.5f), 0) * 0.15f;
+            m.TwoSided(new(0, 0, -0.45f), p + new Vector3(0, 0, -0.45f), q + new Vector3(0, 0, -0.45f), FlameCore);
+        }
+    }
+
+    static void Feather(MeshBuilder m)
+    {
+        const int steps = 6;
+        for (int i = 0; i < steps; i++)
+        {
+            float z0 = -0.5f + (float)i / steps, z1 = -0.5f + (float)(i + 1) / steps;
+            float w0 = 0.18f * MathF.Sin(MathF.PI * (i / (float)steps)), w1 = 0.18f * MathF.Sin(MathF.PI * ((i + 1) / (float)steps));
+            m.TwoSidedQuad(new(-w0, 0, z0), new(0, 0.01f, z0), new(0, 0.01f, z1), new(-w1, 0, z1), White);
+            m.TwoSidedQuad(new(0, 0.01f, z0), new(w0, 0, z0), new(w1, 0, z1), new(0, 0.01f, z1), White);
+        }
+        m.Tube(new(0, 0.012f, -0.5f), new(0, 0.012f, 0.5f), 0.012f, 0.004f, White, 3, caps: false);
+    }
+}

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Featherfall.Platform;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Featherfall.Desktop.Render;
+
+/// <summary>The sky behind everything: the camera's background overhead fading into the fog colour at the horizon,
+/// with a soft sun where the sun light comes from.</summary>
+public sealed class SkyPainter
+{
+    public void Paint(ViewCamera camera, SunLight? sun, int width, int height)
+    {
+        var top = WorldRenderer.ToRaylib(camera.background with { A = 1f });
+        var horizonColour = sun is null ? top : WorldRenderer.ToRaylib(sun.fogColor with { A = 1f });
+        Raylib.ClearBackground(horizonColour);
+
+        // where the horizon crosses the screen, from the camera's pitch and field of view (roll is ignored)
+        var forward = camera.Transform.Forward;
+        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        float halfFov = Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 360f;
+        float horizon = height / 2f + MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) * (height / 2f) / MathF.Tan(halfFov);
+        int h = (int)horizon;
+        int span = height;
+        if (h - span > 0) Raylib.DrawRectangle(0, 0, width, h - span, top);
+        Raylib.DrawRectangleGradientV(0, h - span, width, span, top, horizonColour);
+
+        if (sun is null) return;
+        var toSun = -sun.Transform.Forward;
+        var t = camera.Transform;
+        float ahead = Vector3.Dot(toSun, forward);
+        if (ahead <= 0.05f) return;
+        float focal = (height / 2f) / MathF.Tan(halfFov);
+        float x = width / 2f + Vector3.Dot(toSun, t.Right) / ahead * focal;
+        float y = height / 2f - Vector3.Dot(toSun, t.Up) / ahead * focal;
+        var glow = WorldRenderer.ToRaylib(sun.color with { A = 0.55f });
+        Raylib.DrawCircleGradient((int)x, (int)y, height * 0.16f, glow, new RColor(glow.R, glow.G, glow.B, (byte)0));
+        Raylib.DrawCircle((int)x, (int)y, height * 0.03f, new RColor((byte)255, (byte)250, (byte)235, (byte)255));
+    }
+}
