@@ -8,8 +8,9 @@ namespace Featherfall.Platform;
 public sealed class CharacterBody : Collider
 {
     const float Skin = 0.01f;
-    const float ProbeDistance = 0.08f;
     const int MaxSlides = 4;
+    /// <summary>Ground up to about 45° is walkable.</summary>
+    const float WalkableNormalY = 0.7f;
 
     /// <summary>Total height along Y, caps included.</summary>
     public float height = 2f;
@@ -59,6 +60,8 @@ public sealed class CharacterBody : Collider
             float travel = MathF.Max(0f, lambda * length - Skin);
             pos += dir * travel;
             remaining = dir * (length - travel);
+            // standing ground stops a fall instead of letting it slide downhill
+            if (normal.Y >= WalkableNormalY && remaining.Y < 0f) remaining.Y = 0f;
             // slide: drop the part of the motion that goes into the surface
             float into = Vector3.Dot(remaining, normal);
             if (into < 0f) remaining -= normal * into;

@@ -102,4 +102,20 @@ public sealed class SkyContentTests
             Assert.True(to.Z > 0, $"a bird at {b.Transform.Position} is behind the hunter");
         }
     }
+
+    [Fact]
+    public void A_tutorial_bird_that_is_hit_falls_onto_the_terrain_and_stays()
+    {
+        using var host = HeadlessHost.ForTests(seed: 5);
+        host.Load("Level1");
+        host.StepSeconds(0.5);
+        var bird = BirdFixtures.Tagged("Bird")[0];
+        bird.Tag = "Unknown";
+        bird.GetComponent<BirdsMoving>()!.DieBird();
+        host.StepSeconds(6);
+        var p = bird.Transform.Position;
+        float ground = World.FindFirst<Terrain>()!.HeightAt(p.X, p.Z);
+        Assert.True(bird.ActiveInHierarchy);
+        Assert.InRange(p.Y - ground, -0.2f, 2f);
+    }
 }

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Featherfall.Game.Dog;
+using Featherfall.Game.Hunter;
+using Featherfall.Game.Session;
+using Featherfall.Platform;
+
+namespace Featherfall.Game.Autoplay;
+
+/// <summary>
+/// Plays a level as a person would, through the named inputs and the on-screen dog button only: turns the view
+/// onto a bird at a bounded speed, fires when the bird sits under the crosshair, reloads a dry gun, sends the dog
+/// after hits. The host calls <see cref="BeforeFrame"/> before every frame (tests, and the desktop's --autoplay).
+/// </summary>
+public sealed class AutoPlayer
+{
+    /// <summary>Fastest turn of the view a hand makes, in degrees per second.</summary>
+    public float MaxTurnSpeed = 120f;
+    /// <summary>Birds farther than this are left alone.</summary>
+    public float MaxRange = 140f;
+    /// <summary>How far ahead of a flying bird to aim, in seconds (the view eases behind the hand).</summary>
+    public float Lead = 0.12f;
+    /// <summary>Time to settle on a newly chosen bird before the first shot at it, in real seconds.</summary>
+    public float Reaction = 0.5f;
+
+    const float Gain = 0.12f;
+    const float LookDegreesPerUnit = 6f;
+    const float ButtonPause = 0.6f;
+    /// <summary>A player notices a hit and reaches for the dog button this long after it.</summary>
+    const float DogDelay = 1.8f;
+    const float MinHeightAboveEye = 1f;
+
+    readonly InputState input;
+    readonly List<SceneObject> birds = new();
+    SceneObject? target;
+    Vector3 lastTargetPosition;
+    bool haveLast;
+    float lastDogPress = -100f;
+    float lastReloadPress = -100f;
+    bool firing;
+    float targetSince;
+    float pendingSince = -1f;
+
+    public AutoPlayer(InputState input) => this.input = input;
+
+    /// <summary>Hits the player has seen so far (the HUD's hit counter), and fetches shown.</summary>
+    public int HitsSeen => TotalBirdHits.instance?.totalHitBirds ?? 0;
+
+    public void BeforeFrame()
+    {
+        float now = Clock.RealTime;
+        var camera = ViewCamera.Main;
+        var firePoint = World.Find("FirePosition");
+        if (camera is null || firePoint is null || !camera.IsActiveAndEnabled)
+        {
+            Idle();
+            return;
+        }
+
+        SendDogIfDue(now);
+        ReloadIfDry(now);
+
+        var eye = firePoint.Transform.Position;
+        var previous = target;
+        PickTarget(eye, camera.Transform.Forward);
+        if (target != previous) targetSince = now;
+        if (target is null)
+        {
+            Idle();
+            return;
+        }
+
+        var position = target.Transform.Position;
+        var velocity = haveLast && Clock.RealDelta > 0f ? (position - lastTargetPosition) / MathF.Max(Clock.Delta, 1e-4f) : Vector3.Zero;
+        if (velocity.Length() > 30f) velocity = Vector3.Zero;
+        lastTargetPosition = position;
+        haveLast = true;
+        var aimAt = position + velocity * Lead;
+
+        var (yawErr, pitchErr) = AngleErrors(camera.Transform.Forward, aimAt - camera.Transform.Position);
+        float maxStep = MaxTurnSpeed * MathF.Max(Clock.RealDelta, 1e-4f);
+        float yawStep = Math.Clamp(yawErr * Gain, -maxStep, maxStep);
+        float pitchStep = Math.Clamp(pitchErr * Gain, -maxStep, maxStep);
+        input.SetAxis("Mouse X", yawStep / LookDegreesPerUnit);
+        input.SetAxis("Mouse Y", pitchStep / LookDegreesPerUnit);
+
+        bool onBird = now - targetSince >= Reaction && !WaitingForTheDog() && Physics.Raycast(eye, firePoint.Transform.Forward, out var hit, 10000f)
+            && hit.Collider.Owner.Tag == "Bird";
+        SetFiring(onBird);
+    }
+
+    void Idle()
+    {
+        input.SetAxis("Mouse X", 0f);
+        input.SetAxis("Mouse Y", 0f);
+        SetFiring(false);
+        target = null;
+        haveLast = false;
+    }
+
+    void SetFiring(bool on)
+    {
+        if (on == firing) return;
+        firing = on;
+        if (on) input.Press("Fire1");
+        else input.Release("Fire1");
+    }
+
+    /// <summary>Keeps the current bird while it lives; otherwise the one nearest the crosshair.</summary>
+    void PickTarget(Vector3 eye, Vector3 forward)
+    {
+        if (target is not null && Eligible(target, eye)) return;
+        target = null;
+        haveLast = false;
+        birds.Clear();
+        World.FindAllWithTag("Bird", birds);
+        float best = float.MaxValue;
+        foreach (var b in birds)
+        {
+            if (!Eligible(b, eye)) continue;
+            var to = b.Transform.Position - eye;
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(to), Vector3.Normalize(forward)), -1f, 1f));
+            float score = angle + to.Length() * 0.004f;
+            if (score < best)
+            {
+                best = score;
+                target = b;
+            }
+        }
+    }
+
+    bool Eligible(SceneObject bird, Vector3 eye)
+    {
+        if (bird.IsDestroyed || !bird.ActiveInHierarchy || bird.Tag != "Bird") return false;
+        var to = bird.Transform.Position - eye;
+        return to.Length() <= MaxRange && to.Y >= MinHeightAboveEye;
+    }
+
+    /// <summary>The dog button answers touches (white) and there are hits it has not fetched yet; a player notices
+    /// a fall and reaches for the button a moment later.</summary>
+    void SendDogIfDue(float now)
+    {
+        var dog = DogAI.instance;
+        int fetched = DogRetrieveBrid.instance?.birdsRetrieved ?? 0;
+        if (dog is null || HitsSeen <= fetched || dog.startMoving)
+        {
+            pendingSince = -1f;
+            return;
+        }
+        if (pendingSince < 0f) pendingSince = now;
+        if (now - pendingSince < DogDelay || now - lastDogPress < ButtonPause) return;
+        var button = World.Find("DogUnleashed");
+        var image = button?.GetComponent<UiImage>();
+        var click = button?.GetComponent<UiButton>();
+        if (click is null || (image is not null && !image.raycastTarget)) return;
+        lastDogPress = now;
+        click.Click();
+    }
+
+    /// <summary>Presses reload when the clip reads empty.</summary>
+    void ReloadIfDry(float now)
+    {
+        if (now - lastReloadPress < ButtonPause) return;
+        var inventory = World.FindFirst<weaponselector>();
+        if (inventory is null || inventory.currentammo > 0) return;
+        lastReloadPress = now;
+        input.Tap("Reload");
+    }
+
+    /// <summary>In the tutorial a learner follows the hints: after a kill, the dog goes for the bird before the next shot.</summary>
+    static bool WaitingForTheDog()
+    {
+        if (Scenes.CurrentName != "Level1") return false;
+        int fetched = DogRetrieveBrid.instance?.birdsRetrieved ?? 0;
+        return DogAI.instance is not null && (TotalBirdHits.instance?.totalHitBirds ?? 0) > fetched;
+    }
+
+    /// <summary>Degrees to turn right and up to look from <paramref name="forward"/> along <paramref name="to"/>.</summary>
+    public static (float yaw, float pitch) AngleErrors(Vector3 forward, Vector3 to)
+    {
+        static (float yaw, float pitch) Angles(Vector3 v)
+        {
+            float yaw = MathF.Atan2(v.X, v.Z) * Motion.Rad2Deg;
+            float pitch = MathF.Atan2(v.Y, MathF.Sqrt(v.X * v.X + v.Z * v.Z)) * Motion.Rad2Deg;
+            return (yaw, pitch);
+        }
+        var (fy, fp) = Angles(forward);
+        var (ty, tp) = Angles(to);
+        return (Motion.DeltaAngle(fy, ty), tp - fp);
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Featherfall.Game.Birds;
+using Featherfall.Game.Dog;
+using Featherfall.Game.Effects;
+using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
+using Featherfall.Platform;
+
+namespace Featherfall.Game.Hunter;
+
+/// <summary>Resolves the shots of the raycast guns: rays from "FirePosition", rewards, pushes, impacts; colours the crosshair.</summary>
+public sealed class raycastfire : Component
+{
+    const float ShotLength = 10000f;
+    const float AimLength = 300f;
+    const float RedBirdAbove = 70;
+    const float MeleeForce = 500f;
+    const float MeleeDamage = 50f;
+    const float MeleeSpread = 0.1f;
+
+    public int randomCoins;
+    public int totalhitPoints;
+    public int totalHits;
+    public List<string> textShoot = new();
+    public float force = 500f;
+    public float damage = 50f;
+    public int mask = -1;
+    public int projectilecount = 1;
+    public SceneObject? impactnormal;
+    public SceneObject? impactconcrete;
+    public SceneObject? impactwood;
+    public SceneObject? impactblood;
+    public SceneObject? impactwater;
+    public SceneObject? impactmetal;
+    public SceneObject? impactglass;
+    public SceneObject? impactmelee;
+    public SceneObject? impactnodecal;
+    public SceneObject? aimSprite;
+    public static raycastfire? instance;
+
+    protected override void Begin()
+    {
+        Services.Event("Level Started : " + Scenes.CurrentIndex);
+        Log.Write(Scenes.CurrentIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        instance = this;
+        aimSprite = World.Find("AIM");
+    }
+
+    protected override void Step()
+    {
+        var main = ViewCamera.Main;
+        if (main is not null && aimSprite is not null)
+        {
+            bool overBird = Physics.Raycast(Transform.Position, main.Transform.Forward, out var hit, AimLength)
+                && hit.Collider.Owner.Tag == "Bird";
+            var image = aimSprite.GetComponent<UiImage>() ?? aimSprite.GetComponentInChildren<UiImage>();
+            if (image is not null) image.color = overBird ? Color.Green : Color.Red;
+        }
+        GamePlayController.instance?.UpdateInfo(totalHits, totalhitPoints);
+    }
+
+    /// <summary>One shot of a raycast gun: one ray per pellet.</summary>
+    public void fire()
+    {
+        for (int i = 0; i < projectilecount; i++)
+        {
+            Log.Write("How are you");
+            firebullet();
+        }
+    }
+
+    public void firebullet()
+    {
+        var firePosition = World.Find("FirePosition")
+            ?? throw new InvalidOperationException("No active object named \"FirePosition\" to shoot from");
+        var direction = firePosition.Transform.Forward;
+        Log.Write("Firing Bullet");
+        if (!Physics.Raycast(firePosition.Transform.Position, direction, out var hit, ShotLength, mask)) return;
+        var target = hit.Collider.Owner;
+
+        target.GetComponentInParent<Body>()?.AddForceAt(force * direction, hit.Point, ForceKind.Force);
+        target.SendUp("Damage", damage);
+        Log.Write(target.Name);
+
+        if (target.Tag == "Bird")
+        {
+            var bird = target.GetComponentInParent<BirdsMoving>();
+            bool red = bird is not null && bird.randomColor > RedBirdAbove;
+            // the dog fetches whatever gun brought the bird down
+            if (!red) DogAI.instance?.DogMouthObject(target);
+            bird?.DieBird();
+            if (!red)
+            {
+                randomCoins = Dice.Range(30, 50);
+                totalhitPoints += randomCoins;
+                Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins") + randomCoins);
+                TotalCoins.instance?.UpdateCoins(totalhitPoints);
+                ShotReward.ShowReward(randomCoins, textShoot);
+                totalHits++;
+                TotalBirdHits.instance?.UpdateBirdHitCount(totalHits);
+                target.Tag = "Unknown";
+                CameraShake2.Shake(0.25f, 1f);
+            }
+            else
+            {
+                randomCoins = -Dice.Range(10, 50); // -10 down to -49
+                totalhitPoints += randomCoins;
+                TotalCoins.instance?.UpdateCoins(totalhitPoints);
+                target.Tag = "Unknown";
+                CameraShake2.Shake(0.25f, 1f);
+                ShotReward.ShowPenalty(randomCoins);
+                Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins") + randomCoins);
+            }
+            CallLater(nameof(ResetAnimation), 1f);
+        }
+        if (target.Tag == "Dog")
+        {
+            DogAI.instance?.GameOver();
+            target.Tag = "Unknown";
+        }
+        PlaceImpact(target, hit, melee: false);
+    }
+
+    /// <summary>A close strike along this object's forward axis, a little off true.</summary>
+    public void fireMelee()
+    {
+        var direction = Transform.Forward
+            + Transform.Right * Dice.Range(-MeleeSpread, MeleeSpread)
+            + Transform.Up * Dice.Range(-MeleeSpread, MeleeSpread);
+        if (!Physics.Raycast(Transform.Position, direction, out var hit, ShotLength)) return;
+        var target = hit.Collider.Owner;
+        target.GetComponentInParent<Body>()?.AddForceAt(MeleeForce * Transform.Forward, hit.Point, ForceKind.Force);
+        target.SendUp("Damage", MeleeDamage);
+        PlaceImpact(target, hit, melee: true);
+    }
+
+    public void ResetAnimation() => ShotReward.StopAnimating();
+
+    void PlaceImpact(SceneObject target, RayHit hit, bool melee)
+    {
+        SceneObject? template;
+        bool parented = true;
+        if (target.Tag == "flesh")
+        {
+            if (!melee) target.SendUp("hitvector", hit.Point);
+            template = impactblood;
+            parented = false;
+        }
+        else if (melee) template = impactmelee;
+        else template = target.Tag switch
+        {
+            "Untagged" => impactnormal,
+            "concrete" => impactconcrete,
+            "nodecal" => impactnodecal,
+            "metal" => impactmetal,
+            "wood" => impactwood,
+            "water" => impactwater,
+            "glass" => impactglass,
+            _ => null,
+        };
+        if (template is null) return;
+
+        var rotation = UpAlong(hit.Normal) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, Dice.Range(-90, 90) * Motion.Deg2Rad);
+        var effect = World.Instantiate(template, hit.Point, rotation);
+        if (parented) effect.Transform.SetParent(target.Transform, keepWorldPose: true);
+    }
+
+    /// <summary>The rotation that turns the up axis onto the surface normal.</summary>
+    static Quaternion UpAlong(Vector3 normal)
+    {
+        if (normal.LengthSquared() < 1e-8f) return Quaternion.Identity;
+        normal = Vector3.Normalize(normal);
+        float d = Vector3.Dot(Vector3.UnitY, normal);
+        if (d > 0.99999f) return Quaternion.Identity;
+        if (d < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, normal));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
+    }
+}

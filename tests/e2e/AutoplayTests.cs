@@ -1,0 +1,74 @@
+using Featherfall.Game.Autoplay;
+using Featherfall.Game.Dog;
+using Featherfall.Game.Session;
+using Featherfall.Platform;
+
+namespace Featherfall.Tests.E2e;
+
+/// <summary>Real levels from content/, played to the end by the autoplay player through the named inputs and the dog button only.</summary>
+[Collection(SceneCollection.Name)]
+public sealed class AutoplayTests
+{
+    static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+
+    static HeadlessHost Host(int seed) => HeadlessHost.ForTests(seed, null, Content);
+
+    /// <summary>Plays until the level is cleared or lost, or the frame budget runs out.</summary>
+    static void Play(HeadlessHost host, AutoPlayer player, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            player.BeforeFrame();
+            host.Step();
+            if (GameManager.GameOver || Clock.Scale < 0.001f && Prefs.GetInt("LevelClear") == 1) return;
+        }
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(11)]
+    public void The_autoplay_player_clears_Level2(int seed)
+    {
+        using var host = Host(seed);
+        Prefs.SetInt("levelscleared", 1);
+        Prefs.SetInt("MissionSelected", 1);
+        Prefs.SetInt("TotalCoins", 100);
+        Prefs.SetString("Stars", "13,");
+        host.Load("Level2");
+        var player = new AutoPlayer(host.Input);
+        Play(host, player, 60 * 200);
+
+        Assert.False(GameManager.GameOver, "the level was lost");
+        Assert.Equal(2, Prefs.GetInt("levelscleared"));
+        Assert.Equal("13,23,", Prefs.GetString("Stars"));
+        Assert.Equal(2, Prefs.GetInt("MissionSelected"));
+        var scoring = GamePlayController.instance!;
+        Assert.True(scoring.birdHunted >= 8 && scoring.pointsScored >= 150);
+        Assert.Equal(100 + scoring.pointsScored, Prefs.GetInt("TotalCoins"));
+        var dog = DogAI.instance!;
+        Assert.Equal(scoring.birdHunted, dog.counterBird);
+        Assert.True(dog.startMoving || dog.counterDog > 0, "the dog was sent after the hits");
+    }
+
+    [Fact]
+    public void The_autoplay_player_clears_the_tutorial_through_its_hints()
+    {
+        using var host = Host(3);
+        host.Load("Level1");
+        var player = new AutoPlayer(host.Input);
+        var hints = new HashSet<string>();
+        for (int i = 0; i < 60 * 240 && Prefs.GetInt("levelscleared") < 1 && !GameManager.GameOver; i++)
+        {
+            player.BeforeFrame();
+            host.Step();
+            foreach (var n in new[] { "Hint1", "Hint2", "Hint3" })
+                if (World.Find(n) is not null) hints.Add(n);
+        }
+        Assert.False(GameManager.GameOver, "the tutorial was lost");
+        Assert.Equal(1, Prefs.GetInt("levelscleared"));
+        Assert.Equal(1, Prefs.GetInt("MissionSelected"));
+        Assert.Contains("Hint1", hints);
+        Assert.Contains("Hint2", hints);
+        Assert.True(DogAI.instance!.counterDog >= 1, "the dog brought a bird back");
+    }
+}
