@@ -102,7 +102,8 @@ public sealed partial class PhysicsSystem
         return found;
     }
 
-    bool IsLive(PhysicsEntry e) => byId.TryGetValue(e.Id, out var now) && now == e && !e.Object.IsDestroyed;
+    /// <summary>Reports reach objects still in the scene and switched on (one whose body was just rebuilt included).</summary>
+    static bool IsLive(PhysicsEntry e) => !e.Object.IsDestroyed && e.Object.ActiveInHierarchy;
 
     /// <summary>Delivers the gathered reports to every component of both objects.</summary>
     void Dispatch()

@@ -414,6 +414,25 @@ public sealed class PhysicsTests
         Assert.False(Physics.Raycast(new Vector3(0, 20.25f, 0), Vector3.UnitZ, out _, 300f, ~(1 << 8)));
     }
 
+    [Theory]
+    [InlineData(false)] // switched off
+    [InlineData(true)]  // destroyed
+    public void When_the_floor_leaves_the_world_a_body_resting_on_it_hears_the_end_and_falls(bool destroy)
+    {
+        using var host = Fixtures.Host();
+        var floor = Box(host, "Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var ball = Ball(host, "Ball", new Vector3(0, 1, 0));
+        var log = ball.AddComponent<ContactLog>();
+        host.StepSeconds(3); // long enough to fall asleep
+        Assert.True(ball.GetComponent<Body>()!.IsSleeping);
+        Assert.Equal(new[] { "begin Floor" }, log.Lines);
+        if (destroy) host.Engine.Destroy(floor);
+        else floor.SetActive(false);
+        host.StepSeconds(1);
+        Assert.Equal(new[] { "begin Floor", "end Floor" }, log.Lines);
+        Assert.True(ball.Transform.Position.Y < -2f, $"ball at {ball.Transform.Position}");
+    }
+
     // ---- the character
 
     [Theory]

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Featherfall.Game.Hunter;
+using Featherfall.Platform;
+
+namespace Featherfall.Tests.Hunter;
+
+/// <summary>The guns as the content places them in the hunter's rig in "Level2".</summary>
+[Collection(SceneCollection.Name)]
+public sealed class GunRigTests
+{
+    static HeadlessHost Level2(int gun)
+    {
+        var host = HeadlessHost.ForTests(1, null, Path.Combine(AppContext.BaseDirectory, "content"));
+        Prefs.SetInt("GunSelected2", gun);
+        host.Load("Level2");
+        host.StepSeconds(1.2);
+        return host;
+    }
+
+    [Theory]
+    [InlineData(0, "Rifle")]
+    [InlineData(1, "Shotgun")]
+    [InlineData(2, "Bow")]
+    public void The_equipped_gun_fires_along_the_centre_of_the_view_from_outside_the_hunter(int gun, string name)
+    {
+        using var host = Level2(gun);
+        var inventory = World.FindFirst<weaponselector>()!;
+        Assert.Equal(name, inventory.Weapons[gun].Name);
+        Assert.True(inventory.Weapons[gun].ActiveSelf);
+
+        var camera = ViewCamera.Main!.Transform;
+        var fire = World.Find("FirePosition")!.Transform;
+        var offset = fire.Position - camera.Position;
+        var across = offset - Vector3.Dot(offset, camera.Forward) * camera.Forward;
+        Assert.True(across.Length() < 0.01f, $"the line of fire is {across.Length():0.000} off the view's centre");
+        Assert.True(Vector3.Dot(fire.Forward, camera.Forward) > 0.9999f);
+        Assert.InRange(Vector3.Dot(offset, camera.Forward), 0.6f, 1.5f);
+        bool hit = Physics.Raycast(fire.Position, fire.Forward, out var first, 10000f);
+        Assert.False(hit && first.Collider.Owner.Tag is "Player" or "Dog", "the shot meets the hunter or the dog first");
+        Assert.Equal(inventory.currentammo + " / " + inventory.WeaponsAmmo[gun], inventory.ammotext!.text);
+    }
+
+    [Fact]
+    public void Two_grenade_presses_within_a_second_throw_one_grenade()
+    {
+        using var host = Level2(0);
+        var inventory = World.FindFirst<weaponselector>()!;
+        Assert.Equal(10, inventory.grenade);
+        host.Press("ThrowGrenade");
+        host.StepSeconds(0.5);
+        host.Press("ThrowGrenade");
+        host.StepSeconds(0.5);
+        Assert.Equal(9, inventory.grenade);
+        host.StepSeconds(0.6);
+        host.Press("ThrowGrenade");
+        host.StepSeconds(0.5);
+        Assert.Equal(8, inventory.grenade);
+        Assert.Equal("8", inventory.grenadetext!.text);
+    }
+}
