@@ -63,6 +63,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(near, far);
 
+        var cone = new ViewCone(t.Position, t.Forward, t.Right, t.Up, camera.fieldOfView, width / (float)Math.Max(1, height), far);
         SetLights(view, eye);
         Raylib.BeginMode3D(cam);
         shader.Reset();
@@ -77,6 +78,7 @@ public sealed class WorldRenderer : IDisposable
                 var r = d.Renderer;
                 var colour = r.FinalColor;
                 if ((colour.A < 0.999f) != (pass == 1)) continue;
+                if (!cone.MaySee(d.World)) continue;
                 var textureName = r is SkinnedRenderer s && s.mainTexture.Length > 0 ? s.mainTexture : r.texture;
                 bool known = models.TryGet(r.model, log, out var mesh);
                 DrawMesh(mesh, textureName, known ? ToRaylib(colour) : Magenta, r.lit && known, d.World, log);
