@@ -5,7 +5,8 @@ namespace Featherfall.Desktop;
 /// <summary>The command line: options, their checks, and the choice between a window and a headless run.</summary>
 public static class DesktopCommand
 {
-    /// <summary>Options that drive the game from code (an automatic player) register here; each makes a driver when given.</summary>
+    /// <summary>Options that drive the game from code (an automatic player) register here before <see cref="Run"/>;
+    /// each makes a driver when given, and the driver runs before every engine step.</summary>
     static readonly List<DriverOption> driverOptions = new();
 
     public static void AddDriverOption(DriverOption option) => driverOptions.Add(option);
@@ -82,6 +83,8 @@ public static class DesktopCommand
         bool isHeadless = pr.GetValue(headless);
         var shot = pr.GetValue(screenshot);
         if (shot is not null && isHeadless) return new Parsed(null, 2, "--screenshot needs a window; it cannot be used with --headless", false);
+        if (shot is not null && frameCount == 0)
+            return new Parsed(null, 2, "--screenshot needs --frames N: the picture is of the last of those frames", false);
         if (shot is not null && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return new Parsed(null, 2, $"--screenshot '{shot}': the file must end in .png", false);
         var sceneText = pr.GetValue(scene);

@@ -5,6 +5,8 @@ namespace Featherfall.Desktop.Render;
 
 /// <summary>The world's shader: sun, ambient and point lights per vertex (cheap on software GL, and the models are
 /// flat-shaded anyway), material colour × texture per pixel, then distance fog.</summary>
+/// <remarks>A model's vertex colours carry its parts' own colours; parts with vertex alpha 1 are multiplied by the
+/// material colour (a bird's body), parts with alpha 0 keep theirs (its beak, a tree's trunk, a gun's wood).</remarks>
 public sealed class LitShader : IDisposable
 {
     public const int MaxPointLights = 8;
@@ -29,6 +31,7 @@ public sealed class LitShader : IDisposable
         uniform vec3 pointColors[8];
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out float fragTintable;
         out float fogAmount;
         void main()
         {
@@ -46,7 +49,9 @@ public sealed class LitShader : IDisposable
                     light += pointColors[i] * fade * fade * max(dot(n, d / dist), 0.0);
                 }
             }
-            fragColor = vec4(light, 1.0) * vertexColor;
+            // vertex alpha marks the parts that take the material colour; the others keep their own
+            fragColor = vec4(light * vertexColor.rgb, 1.0);
+            fragTintable = vertexColor.a;
             float span = max(fogRange.y - fogRange.x, 0.001);
             fogAmount = clamp((length(world.xyz - viewPosition) - fogRange.x) / span, 0.0, 1.0);
             fragTexCoord = vertexTexCoord;
@@ -58,6 +63,7 @@ public sealed class LitShader : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in float fragTintable;
         in float fogAmount;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -65,8 +71,9 @@ public sealed class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(mix(c.rgb, fogColor, fogAmount), c.a);
+            vec4 t = texture(texture0, fragTexCoord);
+            vec3 c = t.rgb * fragColor.rgb * mix(vec3(1.0), colDiffuse.rgb, fragTintable);
+            finalColor = vec4(mix(c, fogColor, fogAmount), t.a * colDiffuse.a);
         }
         """;
 

@@ -7,24 +7,28 @@ namespace Featherfall.Desktop.Render;
 /// <remarks>Vertex colours give each part its natural colour; the material colour multiplies them.</remarks>
 public static class ProceduralModels
 {
+    // parts that take the material colour are white (or a shade of it); the rest keep their own colour (alpha 0)
     static readonly RColor White = new(255, 255, 255, 255);
-    static readonly RColor Bark = new(112, 80, 52, 255);
-    static readonly RColor Leaf = new(78, 140, 60, 255);
-    static readonly RColor LeafDark = new(52, 104, 58, 255);
-    static readonly RColor Needle = new(40, 92, 62, 255);
-    static readonly RColor Stone = new(138, 136, 130, 255);
-    static readonly RColor Blade = new(96, 158, 66, 255);
-    static readonly RColor Beak = new(232, 160, 40, 255);
-    static readonly RColor Eye = new(20, 20, 24, 255);
-    static readonly RColor Steel = new(62, 64, 70, 255);
-    static readonly RColor Walnut = new(120, 74, 40, 255);
-    static readonly RColor Brass = new(214, 170, 72, 255);
-    static readonly RColor ShellRed = new(176, 36, 32, 255);
-    static readonly RColor Flame = new(255, 214, 110, 255);
-    static readonly RColor FlameCore = new(255, 250, 220, 255);
-    static readonly RColor Olive = new(86, 100, 58, 255);
-    static readonly RColor Nose = new(30, 24, 22, 255);
-    static readonly RColor String = new(230, 226, 210, 255);
+    static readonly RColor Shade = new(205, 212, 205, 255);
+    static readonly RColor Bark = Own(112, 80, 52);
+    static readonly RColor Beak = Own(232, 160, 40);
+    static readonly RColor Eye = Own(20, 20, 24);
+    static readonly RColor Steel = Own(62, 64, 70);
+    static readonly RColor Walnut = Own(120, 74, 40);
+    static readonly RColor Brass = Own(214, 170, 72);
+    static readonly RColor ShellRed = Own(176, 36, 32);
+    static readonly RColor Flame = Own(255, 214, 110);
+    static readonly RColor FlameCore = Own(255, 250, 220);
+    static readonly RColor Olive = Own(86, 100, 58);
+    static readonly RColor Nose = Own(30, 24, 22);
+    static readonly RColor String = Own(230, 226, 210);
+    static readonly RColor Leaf = White;
+    static readonly RColor LeafDark = Shade;
+    static readonly RColor Needle = White;
+    static readonly RColor Stone = White;
+    static readonly RColor Blade = White;
+
+    static RColor Own(byte r, byte g, byte b) => new(r, g, b, (byte)0);
 
     /// <summary>The names this table builds.</summary>
     public static readonly string[] Names =

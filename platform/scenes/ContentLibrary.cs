@@ -35,6 +35,10 @@ public sealed class ContentLibrary
         {
             throw new ContentException(shownAs, $"not valid JSON (line {e.LineNumber + 1}): {e.Message}");
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(shownAs, $"could not be read: {e.Message}");
+        }
     }
 
     public string Relative(string path) => Path.GetRelativePath(Path.GetDirectoryName(Root.TrimEnd('/'))!, path);

@@ -165,6 +165,9 @@ public sealed class SceneManager
         try { reader.ReadScene(doc, file); }
         finally { engine.Building = false; }
 
+        // loads the old scene asked for are forgotten with it
+        requested = null;
+        if (loading is { } stale) { stale.Error = $"replaced by a load of '{name}'"; stale.IsDone = true; loading = null; }
         engine.UnloadScene();
         engine.Prefs.Flush();
         CurrentIndex = index;

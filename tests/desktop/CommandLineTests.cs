@@ -32,7 +32,8 @@ public sealed class CommandLineTests
     [InlineData("--frames many", "many")]
     [InlineData("--controls joystick", "joystick")]
     [InlineData("--headless --screenshot a.png", "needs a window")]
-    [InlineData("--screenshot a.jpg", "must end in .png")]
+    [InlineData("--frames 5 --screenshot a.jpg", "must end in .png")]
+    [InlineData("--screenshot a.png", "needs --frames")]
     [InlineData("--scene", "--scene")]
     [InlineData("--bogus", "--bogus")]
     public void Bad_options_are_named_and_refused(string args, string named)

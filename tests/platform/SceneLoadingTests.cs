@@ -73,6 +73,18 @@ public sealed class SceneLoadingTests
     }
 
     [Fact]
+    public void A_scene_file_that_is_not_JSON_or_is_missing_is_refused_naming_the_file()
+    {
+        using var host = Fixtures.Host();
+        host.Load("First");
+        var e = Assert.Throws<ContentException>(() => host.Load("BadJson"));
+        Assert.StartsWith("content/scenes/BadJson.json: not valid JSON (line 2)", e.Message);
+        e = Assert.Throws<ContentException>(() => host.Load("Nowhere"));
+        Assert.Equal("content/scenes/Nowhere.json: file not found", e.Message);
+        Assert.Equal("First", Scenes.CurrentName);
+    }
+
+    [Fact]
     public void Wrong_data_asked_for_during_play_is_logged_and_play_goes_on_in_the_old_scene()
     {
         using var host = Fixtures.LenientHost();
@@ -98,6 +110,12 @@ public sealed class SceneLoadingTests
         Assert.Equal((1, "Second"), (Scenes.CurrentIndex, Scenes.CurrentName));
         Assert.NotNull(World.Find("Lonely"));
         Assert.Null(World.Find("Watcher"));
+
+        // a load the old scene asked for goes with it when another scene is loaded first
+        Scenes.Load("First");
+        host.Load("Lifecycle");
+        host.Step();
+        Assert.Equal("Lifecycle", Scenes.CurrentName);
     }
 
     [Fact]

@@ -43,6 +43,18 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void The_wait_counts_real_time_while_the_game_is_paused()
+    {
+        using var rig = new LevelRig("Level1");
+        TutorialLevel.instance!.TimeScaleIncrease(1, false);
+        rig.Host.PressEscape();
+        rig.Host.Step();
+        Assert.Equal(LevelRig.MenuScale, Clock.Scale);
+        rig.Host.StepSeconds(1.5);
+        Assert.True(Shown(1));
+    }
+
+    [Fact]
     public void Reload_shows_step_three_and_has_the_level_decided_about_two_and_a_half_seconds_later()
     {
         using var rig = new LevelRig("Level1");
