@@ -28,6 +28,7 @@ public sealed class AutoPlayer
     /// <summary>A player notices a hit and reaches for the dog button this long after it.</summary>
     const float DogDelay = 1.8f;
     const float MinHeightAboveEye = 1f;
+    const float WatchAbove = 1.2f;
 
     readonly InputState input;
     readonly List<SceneObject> birds = new();
@@ -61,7 +62,8 @@ public sealed class AutoPlayer
 
         var eye = firePoint.Transform.Position;
         var previous = target;
-        PickTarget(eye, camera.Transform.Forward);
+        if (WaitingForTheDog()) target = DogAI.instance!.Owner; // watch the dog bring the bird in
+        else PickTarget(eye, camera.Transform.Forward);
         if (target != previous) targetSince = now;
         if (target is null)
         {
@@ -74,7 +76,8 @@ public sealed class AutoPlayer
         if (velocity.Length() > 30f) velocity = Vector3.Zero;
         lastTargetPosition = position;
         haveLast = true;
-        var aimAt = position + velocity * Lead;
+        // a bird is aimed at; the dog is watched with the crosshair held a little above it
+        var aimAt = target.Tag == "Bird" ? position + velocity * Lead : position + new Vector3(0f, WatchAbove, 0f);
 
         var (yawErr, pitchErr) = AngleErrors(camera.Transform.Forward, aimAt - camera.Transform.Position);
         float maxStep = MaxTurnSpeed * MathF.Max(Clock.RealDelta, 1e-4f);
@@ -108,7 +111,7 @@ public sealed class AutoPlayer
     /// <summary>Keeps the current bird while it lives; otherwise the one nearest the crosshair.</summary>
     void PickTarget(Vector3 eye, Vector3 forward)
     {
-        if (target is not null && Eligible(target, eye)) return;
+        if (target is not null && target.Tag == "Bird" && Eligible(target, eye)) return;
         target = null;
         haveLast = false;
         birds.Clear();

@@ -11,6 +11,8 @@ public sealed class playercontroller : Component
     const float MoveThreshold = 0.1f;
     const float RunForward = 0.5f;
     const float HeadroomRay = 2.2f;
+    // the ray leaves a little above the feet, so the ground the hunter stands on is not taken for a ceiling
+    const float HeadroomLift = 0.1f;
     const float LadderSnap = 0.05f;
     const float EyeEase = 4f;
     const float SpeedDampStep = 0.1f;
@@ -290,7 +292,8 @@ public sealed class playercontroller : Component
     /// <summary>Toggles crouching when nothing of <see cref="mask"/> is within reach above the head.</summary>
     public void crouchcheck()
     {
-        if (!Physics.Raycast(Transform.Position, Vector3.UnitY, out _, HeadroomRay, mask)) crouching = !crouching;
+        var from = Transform.Position + Vector3.UnitY * HeadroomLift;
+        if (!Physics.Raycast(from, Vector3.UnitY, out _, HeadroomRay - HeadroomLift, mask)) crouching = !crouching;
     }
 
     /// <summary>Takes damage: the view kicks up, a pain sound plays (never the same one twice running).</summary>

@@ -79,7 +79,7 @@ public sealed class SkyContentTests
         Assert.Equal("100", hunter.Find("HUD/Health/HealthText")!.GetComponent<UiText>()!.text);
         var slots = hunter.GetComponent<weaponselector>()!.Weapons;
         Assert.Equal(slots.Select((_, i) => i == 0), slots.Select(s => s.ActiveSelf));
-        Assert.Same(hunter.Find("Eye/MainCamera")!.GetComponent<ViewCamera>(), ViewCamera.Main);
+        Assert.Same(hunter.Find("Sway/Eye/MainCamera")!.GetComponent<ViewCamera>(), ViewCamera.Main);
     }
 
     [Theory]
@@ -94,7 +94,7 @@ public sealed class SkyContentTests
         Assert.Same(World.FindWithTag("Player")!.Parent, World.FindFirst<Featherfall.Game.Session.GameManager>()!.playercontroller);
         Assert.All(BirdFixtures.Tagged("Bird"), b => Assert.Equal(flying ? 0 : 5, b.GetComponent<BirdsMoving>()!.counter));
         // every bird is in front of the hunter; the tutorial's wait within the first view
-        var eye = World.FindWithTag("Player")!.Find("Eye")!.Transform;
+        var eye = World.FindWithTag("Player")!.Find("Sway/Eye")!.Transform;
         foreach (var b in BirdFixtures.Tagged("Bird"))
         {
             var to = Vector3.Normalize(b.Transform.Position - eye.Position);
@@ -117,5 +117,26 @@ public sealed class SkyContentTests
         float ground = World.FindFirst<Terrain>()!.HeightAt(p.X, p.Z);
         Assert.True(bird.ActiveInHierarchy);
         Assert.InRange(p.Y - ground, -0.2f, 2f);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_hunter_crouches_only_with_headroom(bool lowCeiling, bool crouches)
+    {
+        using var host = Place("scenery", "hunter");
+        if (lowCeiling)
+        {
+            var ceiling = World.Create("Ceiling");
+            ceiling.Transform.Position = new Vector3(0, 2.0f, 0);
+            ceiling.AddComponent<BoxCollider>().size = new Vector3(4, 0.2f, 4);
+        }
+        host.StepSeconds(0.5);
+        var hunter = World.FindWithTag("Player")!;
+        host.Press("Crouch");
+        host.StepSeconds(2);
+        Assert.Equal(crouches, hunter.GetComponent<playercontroller>()!.crouching);
+        // what the player sees: the main camera lowers with the eye, the sway above it notwithstanding
+        Assert.InRange(hunter.Find("Sway/Eye/MainCamera")!.Transform.Position.Y - (crouches ? 0.9f : 1.75f), -0.1f, 0.1f);
     }
 }
