@@ -17,18 +17,39 @@ public sealed class ViewCamera : Component
     public Color background = new(0.55f, 0.72f, 0.9f);
 
     /// <summary>The active main camera of the scene, or the first active camera.</summary>
+    /// <remarks>Read every frame by aiming code: walks the scene in order without allocating.</remarks>
     public static ViewCamera? Main
     {
         get
         {
             ViewCamera? first = null;
-            foreach (var c in Engine.Current.FindAll<ViewCamera>())
+            var roots = Engine.Current.Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
-                if (!c.IsActiveAndEnabled) continue;
-                if (c.isMain) return c;
-                first ??= c;
+                var found = Search(roots[i], ref first);
+                if (found is not null) return found;
             }
             return first;
         }
+    }
+
+    // depth first in child order, skipping switched-off branches; returns a main camera, notes the first active one
+    static ViewCamera? Search(SceneObject o, ref ViewCamera? first)
+    {
+        if (o.IsDestroyed || !o.ActiveSelf) return null;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not ViewCamera c || !c.IsActiveAndEnabled) continue;
+            if (c.isMain) return c;
+            first ??= c;
+        }
+        var t = o.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var found = Search(t.GetChild(i).Owner, ref first);
+            if (found is not null) return found;
+        }
+        return null;
     }
 }

@@ -101,4 +101,28 @@ public sealed class EffectsTests
         Assert.True(Vector3.Dot(sign.Transform.Forward, toCamera) > 0.9999f);
         Assert.Same(cam.GetComponent<ViewCamera>(), look.lookAtCamera);
     }
+
+    [Theory]
+    [InlineData(true, "Main")]
+    [InlineData(false, "Plain")]
+    public void Objects_face_the_main_camera_or_else_the_first_active_one(bool mainActive, string faced)
+    {
+        using var host = Fixtures.Host();
+        var plain = World.Create("Plain");
+        plain.Transform.Position = new Vector3(-10, 0, 0);
+        plain.AddComponent<ViewCamera>();
+        var off = World.Create("Off");
+        var rig = World.Create("Rig", off.Transform);
+        rig.AddComponent<ViewCamera>().isMain = true;
+        off.SetActive(false);
+        var main = World.Create("Main");
+        main.Transform.Position = new Vector3(10, 0, 0);
+        main.AddComponent<ViewCamera>().isMain = true;
+        main.SetActive(mainActive);
+        var sign = World.Create("Sign");
+        sign.AddComponent<LookAtCamera>();
+        host.Step();
+        Assert.Equal(faced, ViewCamera.Main!.Owner.Name);
+        Assert.True(Vector3.Dot(sign.Transform.Forward, Vector3.Normalize(World.Find(faced)!.Transform.Position)) > 0.9999f);
+    }
 }
