@@ -89,7 +89,8 @@ public sealed unsafe class TextPainter : IDisposable
     Layout LayoutOf(object owner, string text, float size, float width)
     {
         if (!layouts.TryGetValue(owner, out var layout)) layouts[owner] = layout = new Layout();
-        if (ReferenceEquals(layout.Text, text) && layout.Size == size && MathF.Abs(layout.Width - width) < 0.5f) return layout;
+        // the game often sets an equal text anew each frame: compare by value so that costs nothing
+        if (string.Equals(layout.Text, text, StringComparison.Ordinal) && layout.Size == size && MathF.Abs(layout.Width - width) < 0.5f) return layout;
         layout.Text = text;
         layout.Size = size;
         layout.Width = width;

@@ -12,14 +12,17 @@ public sealed class LitShader : IDisposable
     public const int MaxPointLights = 8;
 
     const string Vertex = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        #ifdef INSTANCED
+        in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
@@ -35,11 +38,17 @@ public sealed class LitShader : IDisposable
         out float fogAmount;
         void main()
         {
+            #ifdef INSTANCED
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            mat3 normalMatrix = transpose(inverse(mat3(instanceTransform)));
+            #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
+            mat3 normalMatrix = mat3(matNormal);
+            #endif
             vec3 light = vec3(1.0);
             if (lit > 0.5)
             {
-                vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+                vec3 n = normalize(normalMatrix * vertexNormal);
                 light = ambientColor + sunColor * max(dot(n, -sunDirection), 0.0);
                 for (int i = 0; i < pointCount; i++)
                 {
@@ -55,7 +64,11 @@ public sealed class LitShader : IDisposable
             float span = max(fogRange.y - fogRange.x, 0.001);
             fogAmount = clamp((length(world.xyz - viewPosition) - fogRange.x) / span, 0.0, 1.0);
             fragTexCoord = vertexTexCoord;
+            #ifdef INSTANCED
+            gl_Position = mvp * world;
+            #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            #endif
         }
         """;
 
@@ -77,62 +90,88 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    readonly int sunDirection, sunColor, ambientColor, viewPosition, fogRange, fogColor, lit, pointCount, pointPositions, pointColors;
+    /// <summary>One compiled variant of the shader and the places of its uniforms.</summary>
+    sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly int SunDirection, SunColor, AmbientColor, ViewPosition, FogRange, FogColor, Lit, PointCount, PointPositions, PointColors;
+        public float LitNow = -1f;
+
+        public unsafe Program(bool instanced)
+        {
+            var header = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "");
+            Shader = Raylib.LoadShaderFromMemory(header + Vertex, Fragment);
+            if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the world shader did not compile on this GL");
+            // instanced drawing reads each copy's matrix from the attribute raylib keeps in the model-matrix slot
+            if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            SunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");
+            SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            AmbientColor = Raylib.GetShaderLocation(Shader, "ambientColor");
+            ViewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
+            FogRange = Raylib.GetShaderLocation(Shader, "fogRange");
+            FogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            Lit = Raylib.GetShaderLocation(Shader, "lit");
+            PointCount = Raylib.GetShaderLocation(Shader, "pointCount");
+            PointPositions = Raylib.GetShaderLocation(Shader, "pointPositions");
+            PointColors = Raylib.GetShaderLocation(Shader, "pointColors");
+        }
+    }
+
+    readonly Program single = new(instanced: false);
+    readonly Program instanced = new(instanced: true);
     readonly Vector4[] positions = new Vector4[MaxPointLights];
     readonly Vector3[] colors = new Vector3[MaxPointLights];
-    float litNow = -1f;
 
-    public Shader Shader { get; }
-
-    public LitShader()
-    {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the world shader did not compile on this GL");
-        sunDirection = Raylib.GetShaderLocation(Shader, "sunDirection");
-        sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
-        ambientColor = Raylib.GetShaderLocation(Shader, "ambientColor");
-        viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
-        fogRange = Raylib.GetShaderLocation(Shader, "fogRange");
-        fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        lit = Raylib.GetShaderLocation(Shader, "lit");
-        pointCount = Raylib.GetShaderLocation(Shader, "pointCount");
-        pointPositions = Raylib.GetShaderLocation(Shader, "pointPositions");
-        pointColors = Raylib.GetShaderLocation(Shader, "pointColors");
-    }
+    /// <summary>The shader for one model at a time (DrawMesh).</summary>
+    public Shader Shader => single.Shader;
+    /// <summary>The shader for many copies of one model in one call (DrawMeshInstanced).</summary>
+    public Shader InstancedShader => instanced.Shader;
 
     /// <summary>Sets the scene's lights and fog for one camera pass (all in Raylib's space).</summary>
     public void SetScene(Vector3 sunDir, Vector3 sun, Vector3 ambient, Vector3 fog, Vector2 fogStartEnd, Vector3 eye)
     {
-        Raylib.SetShaderValue(Shader, sunDirection, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, sunColor, sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, ambientColor, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, fogColor, fog, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, fogRange, fogStartEnd, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(Shader, viewPosition, eye, ShaderUniformDataType.Vec3);
+        foreach (var p in Both())
+        {
+            Raylib.SetShaderValue(p.Shader, p.SunDirection, sunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.SunColor, sun, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.AmbientColor, ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogColor, fog, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.Shader, p.FogRange, fogStartEnd, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(p.Shader, p.ViewPosition, eye, ShaderUniformDataType.Vec3);
+            p.LitNow = -1f;
+        }
     }
 
     /// <summary>Point lights: position and range, and colour × intensity.</summary>
     public unsafe void SetPointLights(ReadOnlySpan<Vector4> positionRange, ReadOnlySpan<Vector3> colour)
     {
         int n = Math.Min(MaxPointLights, positionRange.Length);
-        Raylib.SetShaderValue(Shader, pointCount, n, ShaderUniformDataType.Int);
-        if (n == 0) return;
         positionRange[..n].CopyTo(positions);
         colour[..n].CopyTo(colors);
-        fixed (Vector4* p = positions) Raylib.SetShaderValueV(Shader, pointPositions, p, ShaderUniformDataType.Vec4, n);
-        fixed (Vector3* c = colors) Raylib.SetShaderValueV(Shader, pointColors, c, ShaderUniformDataType.Vec3, n);
+        foreach (var p in Both())
+        {
+            Raylib.SetShaderValue(p.Shader, p.PointCount, n, ShaderUniformDataType.Int);
+            if (n == 0) continue;
+            fixed (Vector4* pp = positions) Raylib.SetShaderValueV(p.Shader, p.PointPositions, pp, ShaderUniformDataType.Vec4, n);
+            fixed (Vector3* c = colors) Raylib.SetShaderValueV(p.Shader, p.PointColors, c, ShaderUniformDataType.Vec3, n);
+        }
     }
 
-    public void SetLit(bool on)
+    public void SetLit(bool on, bool forInstances)
     {
+        var p = forInstances ? instanced : single;
         float v = on ? 1f : 0f;
-        if (v == litNow) return;
-        litNow = v;
-        Raylib.SetShaderValue(Shader, lit, v, ShaderUniformDataType.Float);
+        if (v == p.LitNow) return;
+        p.LitNow = v;
+        Raylib.SetShaderValue(p.Shader, p.Lit, v, ShaderUniformDataType.Float);
     }
 
-    /// <summary>Forget the cached lit switch (another pass may have changed the uniform).</summary>
-    public void Reset() => litNow = -1f;
+    Program[] Both() => both ??= new[] { single, instanced };
+    Program[]? both;
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    public void Dispose()
+    {
+        Raylib.UnloadShader(single.Shader);
+        Raylib.UnloadShader(instanced.Shader);
+    }
 }

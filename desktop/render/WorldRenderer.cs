@@ -21,6 +21,8 @@ public sealed class WorldRenderer : IDisposable
     readonly ParticleDrawer particles = new();
     readonly SkyPainter sky = new();
     readonly Dictionary<uint, Material> materials = new();
+    readonly Dictionary<uint, Material> instancedMaterials = new();
+    readonly Dictionary<BatchKey, Batch> batches = new();
     readonly Vector4[] pointPositions = new Vector4[LitShader.MaxPointLights];
     readonly Vector3[] pointColors = new Vector3[LitShader.MaxPointLights];
 
@@ -63,30 +65,53 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(near, far);
 
+        var cone = new ViewCone(t.Position, t.Forward, t.Right, t.Up, camera.fieldOfView, width / (float)Math.Max(1, height), far);
         SetLights(view, eye);
         Raylib.BeginMode3D(cam);
-        shader.Reset();
 
-        // opaque first, then see-through surfaces without writing depth
-        for (int pass = 0; pass < 2; pass++)
+        // solid models gather into batches of one mesh, texture and colour, drawn as instances in one call each
+        foreach (var b in batches.Values) b.Count = 0;
+        foreach (var d in view.Models)
         {
-            if (pass == 1) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableDepthMask(); }
-            foreach (var d in view.Models)
-            {
-                if (!SceneView.Sees(camera, d.Layer)) continue;
-                var r = d.Renderer;
-                var colour = r.FinalColor;
-                if ((colour.A < 0.999f) != (pass == 1)) continue;
-                var textureName = r is SkinnedRenderer s && s.mainTexture.Length > 0 ? s.mainTexture : r.texture;
-                bool known = models.TryGet(r.model, log, out var mesh);
-                DrawMesh(mesh, textureName, known ? ToRaylib(colour) : Magenta, r.lit && known, d.World, log);
-            }
-            if (pass == 0)
-                foreach (var tr in view.Terrains)
-                {
-                    if (!SceneView.Sees(camera, tr.Layer)) continue;
-                    DrawMesh(terrains.Get(tr.Component), tr.Component.texture, ToRaylib(tr.Component.color), true, tr.World, log);
-                }
+            if (!SceneView.Sees(camera, d.Layer)) continue;
+            var r = d.Renderer;
+            var colour = r.FinalColor;
+            if (colour.A < 0.999f || !cone.MaySee(d.World)) continue;
+            var texture = textures.Get(TextureOf(r), log);
+            bool known = models.TryGet(r.model, log, out var mesh);
+            var c = known ? ToRaylib(colour) : Magenta;
+            var key = new BatchKey(mesh.VaoId, texture.Id, BatchKey.Pack(c), r.lit && known, Space.Mirrors(d.World));
+            if (!batches.TryGetValue(key, out var batch)) batches[key] = batch = new Batch(mesh, texture);
+            batch.Add(Space.ToRaylib(d.World));
+        }
+        foreach (var (key, b) in batches)
+        {
+            if (b.Count == 0) continue;
+            if (key.Mirrored) Rlgl.DisableBackfaceCulling();
+            if (b.Count == 1) DrawOne(b.Mesh, b.Texture, key.Colour, key.Lit, b.Transforms[0]);
+            else DrawMany(b, key.Colour, key.Lit);
+            if (key.Mirrored) Rlgl.EnableBackfaceCulling();
+        }
+        foreach (var tr in view.Terrains)
+        {
+            if (!SceneView.Sees(camera, tr.Layer)) continue;
+            DrawOne(terrains.Get(tr.Component), textures.Get(tr.Component.texture, log), ToRaylib(tr.Component.color), true, Space.ToRaylib(tr.World));
+        }
+
+        // see-through surfaces after the solid world, without writing depth
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var d in view.Models)
+        {
+            if (!SceneView.Sees(camera, d.Layer)) continue;
+            var r = d.Renderer;
+            var colour = r.FinalColor;
+            if (colour.A >= 0.999f || !cone.MaySee(d.World)) continue;
+            bool known = models.TryGet(r.model, log, out var mesh);
+            bool mirrored = Space.Mirrors(d.World);
+            if (mirrored) Rlgl.DisableBackfaceCulling();
+            DrawOne(mesh, textures.Get(TextureOf(r), log), known ? ToRaylib(colour) : Magenta, r.lit && known, Space.ToRaylib(d.World));
+            if (mirrored) Rlgl.EnableBackfaceCulling();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -95,22 +120,54 @@ public sealed class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    unsafe void DrawMesh(Mesh mesh, string textureName, RColor colour, bool lit, in Matrix4x4 world, DiagnosticLog log)
+    static string TextureOf(ModelRenderer r) => r is SkinnedRenderer s && s.mainTexture.Length > 0 ? s.mainTexture : r.texture;
+
+    readonly record struct BatchKey(uint Vao, uint Texture, uint Rgba, bool Lit, bool Mirrored)
     {
-        var texture = textures.Get(textureName, log);
-        if (!materials.TryGetValue(texture.Id, out var material))
+        public RColor Colour => new((byte)(Rgba >> 24), (byte)(Rgba >> 16), (byte)(Rgba >> 8), (byte)Rgba);
+        public static uint Pack(RColor c) => (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A;
+    }
+
+    /// <summary>The copies of one mesh in one look this frame, as Raylib model matrices.</summary>
+    sealed class Batch(Mesh mesh, Texture2D texture)
+    {
+        public readonly Mesh Mesh = mesh;
+        public readonly Texture2D Texture = texture;
+        public Matrix4x4[] Transforms = new Matrix4x4[4];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
         {
-            material = Raylib.LoadMaterialDefault();
-            material.Shader = shader.Shader;
-            material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
-            materials[texture.Id] = material;
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = m;
         }
+    }
+
+    unsafe Material MaterialFor(Dictionary<uint, Material> cache, Shader program, Texture2D texture)
+    {
+        if (cache.TryGetValue(texture.Id, out var material)) return material;
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = program;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        cache[texture.Id] = material;
+        return material;
+    }
+
+    /// <summary>One model with a Raylib model matrix.</summary>
+    unsafe void DrawOne(Mesh mesh, Texture2D texture, RColor colour, bool lit, in Matrix4x4 transform)
+    {
+        var material = MaterialFor(materials, shader.Shader, texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-        shader.SetLit(lit);
-        bool mirrored = Space.Mirrors(world);
-        if (mirrored) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(mesh, material, Space.ToRaylib(world));
-        if (mirrored) Rlgl.EnableBackfaceCulling();
+        shader.SetLit(lit, forInstances: false);
+        Raylib.DrawMesh(mesh, material, transform);
+    }
+
+    unsafe void DrawMany(Batch b, RColor colour, bool lit)
+    {
+        var material = MaterialFor(instancedMaterials, shader.InstancedShader, b.Texture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
+        shader.SetLit(lit, forInstances: true);
+        fixed (Matrix4x4* m = b.Transforms) Raylib.DrawMeshInstanced(b.Mesh, material, m, b.Count);
     }
 
     void SetLights(SceneView view, Vector3 eye)
@@ -147,6 +204,8 @@ public sealed class WorldRenderer : IDisposable
     {
         // materials share the shader and textures freed below; only their map arrays would remain, freed with the process
         materials.Clear();
+        instancedMaterials.Clear();
+        batches.Clear();
         terrains.Dispose();
         models.Dispose();
         particles.Dispose();

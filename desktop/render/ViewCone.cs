@@ -1,0 +1,43 @@
+using System.Numerics;
+
+namespace Featherfall.Desktop.Render;
+
+/// <summary>A camera's view volume for skipping models that cannot be on screen (most of the scene lies behind
+/// or beside a hunter who turns on the spot). Works in engine space on each model's bounding sphere.</summary>
+public readonly struct ViewCone
+{
+    /// <summary>A unit model fits in a unit cube centred on its origin: its bounding sphere's radius.</summary>
+    const float UnitRadius = 0.8661f;
+
+    readonly Vector3 eye, forward, right, up;
+    readonly float tanX, tanY, secX, secY, far;
+
+    public ViewCone(Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float fieldOfView, float aspect, float far)
+    {
+        this.eye = eye;
+        this.forward = forward;
+        this.right = right;
+        this.up = up;
+        tanY = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 360f);
+        tanX = tanY * aspect;
+        secX = MathF.Sqrt(1f + tanX * tanX);
+        secY = MathF.Sqrt(1f + tanY * tanY);
+        this.far = far;
+    }
+
+    /// <summary>False only when the model's bounding sphere lies wholly outside the view.</summary>
+    public bool MaySee(in Matrix4x4 world)
+    {
+        var centre = world.Translation;
+        // the longest axis of the model's matrix bounds how far the unit cube can reach
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(),
+                                           new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        float r = UnitRadius * scale;
+        var v = centre - eye;
+        float z = Vector3.Dot(v, forward);
+        if (z < -r || z - r > far) return false;
+        float x = MathF.Abs(Vector3.Dot(v, right)), y = MathF.Abs(Vector3.Dot(v, up));
+        return x <= z * tanX + r * secX && y <= z * tanY + r * secY;
+    }
+}
