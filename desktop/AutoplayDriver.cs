@@ -15,6 +15,16 @@ public sealed class AutoplayDriver : IFrameDriver
         new Option<bool>("--autoplay") { Description = "An automatic player plays the level (turns onto birds, fires, reloads, sends the dog)" },
         pr => pr.GetValue<bool>("--autoplay") ? new AutoplayDriver(endWhenDecided: pr.GetValue<bool>("--headless")) : null);
 
+    static bool registered;
+
+    /// <summary>Adds --autoplay to the program's command line (once).</summary>
+    public static void Register()
+    {
+        if (registered) return;
+        registered = true;
+        DesktopCommand.AddDriverOption(Option);
+    }
+
     readonly bool endWhenDecided;
     AutoPlayer? player;
     Engine? playingIn;

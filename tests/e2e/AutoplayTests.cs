@@ -1,3 +1,5 @@
+using System.Text.Json;
+using Featherfall.Desktop;
 using Featherfall.Game.Autoplay;
 using Featherfall.Game.Dog;
 using Featherfall.Game.Session;
@@ -70,5 +72,26 @@ public sealed class AutoplayTests
         Assert.Contains("Hint1", hints);
         Assert.Contains("Hint2", hints);
         Assert.True(DogAI.instance!.counterDog >= 1, "the dog brought a bird back");
+    }
+
+    [Fact]
+    public void The_programs_autoplay_option_clears_Level2_headless_and_saves_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "featherfall-autoplay-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            AutoplayDriver.Register();
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int code = DesktopCommand.Run(new[] { "--headless", "--scene", "Level2", "--autoplay", "--seed", "7", "--frames", "40000", "--data-dir", folder }, output, error);
+            Assert.True(code == 0, error.ToString());
+            using var store = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "progress.json")));
+            Assert.Equal(2, store.RootElement.GetProperty("ints").GetProperty("levelscleared").GetInt32());
+            Assert.Contains("levelscleared=2", output.ToString());
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
     }
 }

@@ -256,4 +256,22 @@ public sealed class GunShotTests
         Assert.Equal(19f, chips.Transform.Position.Z, 0.01f);
         Assert.True(Vector3.Dot(chips.Transform.Up, -Vector3.UnitZ) > 0.99f, "the effect stands on the surface");
     }
+
+    [Theory]
+    [InlineData(false, 0, true)]
+    [InlineData(true, 0, true)]
+    [InlineData(true, 90, false)]
+    public void A_bird_shot_down_by_either_gun_is_left_for_the_dog_and_a_red_one_is_not(bool raycast, int randomColor, bool registered)
+    {
+        using var range = Range(raycast);
+        var point = World.Create("Spot");
+        var dog = World.Create("Dog");
+        dog.AddComponent<DogAI>().dogPoints = new[] { point };
+        range.Step();
+        var bird = range.AddBird(randomColor: randomColor);
+        ShootOnce(range);
+        var ai = DogAI.instance!;
+        Assert.Equal(registered ? 1 : 0, ai.counterBird);
+        if (registered) Assert.Same(bird, ai.birdHolding[1]);
+    }
 }
