@@ -49,37 +49,43 @@ public sealed class TerrainMeshes : IDisposable
             return Painter.Shade(1f, 1f, 1f, k);
         }
 
-        int count = res * res * 6;
-        var vs = new Vector3[count];
-        var ns = new Vector3[count];
-        var ts = new Vector2[count];
-        var cs = new RColor[count];
-        int k = 0;
-        void Put(int x, int z)
-        {
-            var p = Point(x, z);
-            vs[k] = Space.ToRaylib(p);
-            ns[k] = Space.ToRaylib(Normal(x, z));
-            ts[k] = new Vector2(p.X, p.Z) / TextureSpan;
-            cs[k] = Tone(x, z);
-            k++;
-        }
-        for (int z = 0; z < res; z++)
-            for (int x = 0; x < res; x++)
-            {
-                // counter-clockwise seen from above once Z is mirrored
-                Put(x, z); Put(x + 1, z); Put(x + 1, z + 1);
-                Put(x, z); Put(x + 1, z + 1); Put(x, z + 1);
-            }
-        var mesh = new Mesh(count, count / 3);
+        // one shared vertex per grid point (indexed), so each is lit once; 16-bit indices cap the grid at 255 cells
+        if (n * n > ushort.MaxValue) throw new InvalidOperationException($"{terrain.Owner.Path}: a terrain of {res} cells a side is more than the renderer's 254");
+        var mesh = new Mesh(n * n, res * res * 2);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
         mesh.AllocColors();
+        mesh.AllocIndices();
+        var vs = new Vector3[n * n];
+        var ns = new Vector3[n * n];
+        var ts = new Vector2[n * n];
+        var cs = new RColor[n * n];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                var p = Point(x, z);
+                int i = z * n + x;
+                vs[i] = Space.ToRaylib(p);
+                ns[i] = Space.ToRaylib(Normal(x, z));
+                ts[i] = new Vector2(p.X, p.Z) / TextureSpan;
+                cs[i] = Tone(x, z);
+            }
+        var indices = new ushort[res * res * 6];
+        int k = 0;
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+            {
+                ushort a = (ushort)(z * n + x), b = (ushort)(z * n + x + 1), c = (ushort)((z + 1) * n + x + 1), d = (ushort)((z + 1) * n + x);
+                // counter-clockwise seen from above once Z is mirrored
+                indices[k++] = a; indices[k++] = b; indices[k++] = c;
+                indices[k++] = a; indices[k++] = c; indices[k++] = d;
+            }
         vs.CopyTo(mesh.VerticesAs<Vector3>());
         ns.CopyTo(mesh.NormalsAs<Vector3>());
         ts.CopyTo(mesh.TexCoordsAs<Vector2>());
         cs.CopyTo(mesh.ColorsAs<RColor>());
+        indices.CopyTo(mesh.IndicesAs<ushort>());
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
