@@ -92,7 +92,7 @@ public sealed class DogTests
         }
 
         k.ButtonClick.Click();
-        k.Host.Step(); 
+        k.Host.Step();
         Assert.False(k.Ai.startMoving);
         Assert.Equal(3, k.Ai.counterDog);
     }
