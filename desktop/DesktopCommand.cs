@@ -73,46 +73,46 @@ public static class DesktopCommand
 
         Parsed Build(ParseResult pr)
         {
-        int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
-        if (pr.GetValue(size) is { } sizeText && !DesktopOptions.TryParseSize(sizeText, out width, out height, out var sizeError))
-            return new Parsed(null, 2, sizeError, false);
-        int frameCount = pr.GetValue(frames);
-        if (frameCount < 0) return new Parsed(null, 2, $"--frames {frameCount}: the frame count cannot be negative", false);
-        int cap = pr.GetValue(fpsCap);
-        if (cap < 0) return new Parsed(null, 2, $"--fps-cap {cap}: the cap cannot be negative", false);
-        bool isHeadless = pr.GetValue(headless);
-        var shot = pr.GetValue(screenshot);
-        if (shot is not null && isHeadless) return new Parsed(null, 2, "--screenshot needs a window; it cannot be used with --headless", false);
-        if (shot is not null && frameCount == 0)
-            return new Parsed(null, 2, "--screenshot needs --frames N: the picture is of the last of those frames", false);
-        if (shot is not null && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            return new Parsed(null, 2, $"--screenshot '{shot}': the file must end in .png", false);
-        var sceneText = pr.GetValue(scene);
-        if (sceneText is not null && string.IsNullOrWhiteSpace(sceneText)) return new Parsed(null, 2, "--scene needs a scene name or index", false);
+            int width = DesktopOptions.DefaultWidth, height = DesktopOptions.DefaultHeight;
+            if (pr.GetValue(size) is { } sizeText && !DesktopOptions.TryParseSize(sizeText, out width, out height, out var sizeError))
+                return new Parsed(null, 2, sizeError, false);
+            int frameCount = pr.GetValue(frames);
+            if (frameCount < 0) return new Parsed(null, 2, $"--frames {frameCount}: the frame count cannot be negative", false);
+            int cap = pr.GetValue(fpsCap);
+            if (cap < 0) return new Parsed(null, 2, $"--fps-cap {cap}: the cap cannot be negative", false);
+            bool isHeadless = pr.GetValue(headless);
+            var shot = pr.GetValue(screenshot);
+            if (shot is not null && isHeadless) return new Parsed(null, 2, "--screenshot needs a window; it cannot be used with --headless", false);
+            if (shot is not null && frameCount == 0)
+                return new Parsed(null, 2, "--screenshot needs --frames N: the picture is of the last of those frames", false);
+            if (shot is not null && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                return new Parsed(null, 2, $"--screenshot '{shot}': the file must end in .png", false);
+            var sceneText = pr.GetValue(scene);
+            if (sceneText is not null && string.IsNullOrWhiteSpace(sceneText)) return new Parsed(null, 2, "--scene needs a scene name or index", false);
 
-        var drivers = new List<IFrameDriver>();
-        foreach (var d in driverOptions) if (d.Create(pr) is { } driver) drivers.Add(driver);
+            var drivers = new List<IFrameDriver>();
+            foreach (var d in driverOptions) if (d.Create(pr) is { } driver) drivers.Add(driver);
 
-        bool report = pr.GetValue(reportFrames);
-        var options = new DesktopOptions
-        {
-            Scene = sceneText,
-            DataDir = pr.GetValue(dataDir),
-            Width = width,
-            Height = height,
-            Fullscreen = pr.GetValue(fullscreen),
-            Frames = frameCount,
-            ScreenshotPath = shot is null ? null : Path.GetFullPath(shot),
-            Headless = isHeadless,
-            Seed = pr.GetValue(seed),
-            Controls = pr.GetValue(controls) == "touch" ? ControlScheme.Touch : ControlScheme.Mouse,
-            ReportFrames = report,
-            VSync = !pr.GetValue(noVsync) && !report,
-            FpsCap = cap,
-            Msaa = pr.GetValue(msaa),
-            Drivers = drivers,
-        };
-        return new Parsed(options, 0, null, false);
+            bool report = pr.GetValue(reportFrames);
+            var options = new DesktopOptions
+            {
+                Scene = sceneText,
+                DataDir = pr.GetValue(dataDir),
+                Width = width,
+                Height = height,
+                Fullscreen = pr.GetValue(fullscreen),
+                Frames = frameCount,
+                ScreenshotPath = shot is null ? null : Path.GetFullPath(shot),
+                Headless = isHeadless,
+                Seed = pr.GetValue(seed),
+                Controls = pr.GetValue(controls) == "touch" ? ControlScheme.Touch : ControlScheme.Mouse,
+                ReportFrames = report,
+                VSync = !pr.GetValue(noVsync) && !report,
+                FpsCap = cap,
+                Msaa = pr.GetValue(msaa),
+                Drivers = drivers,
+            };
+            return new Parsed(options, 0, null, false);
         }
     }
 

@@ -59,7 +59,8 @@ public sealed class SpriteLibrary : IDisposable
             || x * x + y * y < 0.01f,
         "star" => (x, y) => InPolygon(x, y, StarPoints),
         "lock" => (x, y) => Box(x, y + 0.3f, 0.62f, 0.5f) || Ring(x, y - 0.2f, 0.28f, 0.45f) && y > 0.2f || (MathF.Abs(x) is > 0.28f and < 0.45f && y is > 0.05f and <= 0.2f),
-        "coin" => (x, y) => { float r = x * x + y * y; return r < 0.94f && !(r > 0.5f && r < 0.6f); },
+        "coin" => (x, y) => { float r = x * x + y * y; return r < 0.94f && !(r > 0.5f && r < 0.6f); }
+        ,
         "bird" => (x, y) => Ellipse(x, y + 0.05f, 0.28f, 0.18f) || InPolygon(x, y, BirdWings) || Ellipse(x - 0.32f, y - 0.08f, 0.13f, 0.12f),
         "dog" => (x, y) => Ellipse(x + 0.05f, y + 0.05f, 0.5f, 0.24f) || Ellipse(x - 0.5f, y - 0.28f, 0.22f, 0.2f)
             || Ellipse(x - 0.7f, y - 0.22f, 0.14f, 0.09f) || Ellipse(x - 0.42f, y - 0.45f, 0.08f, 0.16f)
@@ -67,7 +68,8 @@ public sealed class SpriteLibrary : IDisposable
             || InPolygon(x, y, DogTail),
         "bullet" => (x, y) => Box(x, y + 0.25f, 0.36f, 1.1f) || (y >= 0.3f && y < 0.85f && MathF.Abs(x) < 0.18f * MathF.Sqrt(Math.Max(0f, (0.85f - y) / 0.55f))),
         "grenade" => (x, y) => Ellipse(x, y + 0.15f, 0.58f, 0.66f) || Box(x, y - 0.58f, 0.3f, 0.2f) || Box(x + 0.28f, y - 0.5f, 0.5f, 0.1f),
-        "heart" => (x, y) => { float a = x * 1.15f, b = y * 1.15f + 0.15f; float k = a * a + b * b - 1f; return k * k * k - a * a * b * b * b <= 0f; },
+        "heart" => (x, y) => { float a = x * 1.15f, b = y * 1.15f + 0.15f; float k = a * a + b * b - 1f; return k * k * k - a * a * b * b * b <= 0f; }
+        ,
         "pause" => (x, y) => Box(x + 0.32f, y, 0.3f, 1.4f) || Box(x - 0.32f, y, 0.3f, 1.4f),
         "play" => (x, y) => InPolygon(x, y, PlayPoints),
         "home" => (x, y) => (InPolygon(x, y, RoofPoints) || Box(x, y + 0.45f, 1.1f, 0.8f)) && !Box(x, y + 0.6f, 0.3f, 0.5f),
@@ -75,14 +77,16 @@ public sealed class SpriteLibrary : IDisposable
         {
             float angle = MathF.Atan2(y, x);
             return Ring(x, y, 0.5f, 0.75f) && !(angle > 0.35f && angle < 1.3f) || InPolygon(x, y, ReplayHead);
-        },
+        }
+        ,
         "next" => (x, y) => InPolygon(x + 0.35f, y, PlayPoints) || InPolygon(x - 0.35f, y, PlayPoints),
         "gear" => (x, y) =>
         {
             float r = MathF.Sqrt(x * x + y * y), a = MathF.Atan2(y, x);
             float tooth = MathF.Cos(a * 8f) > 0.3f ? 0.9f : 0.72f;
             return r < tooth && r > 0.28f;
-        },
+        }
+        ,
         "hand" => (x, y) => Box(x, y + 0.45f, 0.8f, 0.8f) || Ellipse(x, y + 0.8f, 0.4f, 0.15f)
             || Box(x + 0.3f, y - 0.25f, 0.17f, 0.7f) || Box(x + 0.1f, y - 0.35f, 0.17f, 0.9f)
             || Box(x - 0.1f, y - 0.32f, 0.17f, 0.85f) || Box(x - 0.3f, y - 0.2f, 0.17f, 0.6f)

@@ -44,19 +44,28 @@ public sealed class TextureLibrary : IDisposable
 
     static Func<float, float, RColor>? Rule(string name) => name switch
     {
-        "grass" => (u, v) => { float n = Painter.Fractal(u, v, 8, 1); float blade = Painter.Noise(u * 4, v, 16, 2); return Painter.Shade(0.92f, 1f, 0.85f, 0.78f + n * 0.3f + blade * 0.08f); },
-        "bark" => (u, v) => { float s = Painter.Noise(u, v * 0.25f, 12, 3); float k = 0.7f + s * 0.4f - (s > 0.75f ? 0.25f : 0f); return Painter.Shade(1f, 0.95f, 0.9f, k); },
-        "leaves" => (u, v) => { float n = Painter.Fractal(u, v, 6, 4); return Painter.Shade(0.95f, 1f, 0.9f, 0.7f + n * 0.45f); },
-        "rock" => (u, v) => { float n = Painter.Fractal(u, v, 4, 5, 4); float crack = MathF.Abs(Painter.Noise(u, v, 6, 6) - 0.5f) < 0.03f ? 0.7f : 1f; return Painter.Shade(1f, 1f, 0.97f, (0.72f + n * 0.4f) * crack); },
-        "feathers" => (u, v) => { float row = (v * 8f + MathF.Abs(u * 8f % 1f - 0.5f)) % 1f; float k = 0.78f + row * 0.3f; return Painter.Shade(1f, 1f, 1f, k + Painter.Noise(u, v, 16, 7) * 0.08f); },
-        "fur" => (u, v) => { float s = Painter.Noise(u * 6, v * 0.5f, 32, 8); return Painter.Shade(1f, 1f, 1f, 0.8f + s * 0.3f); },
-        "wood" => (u, v) => { float g = MathF.Sin((v * 24f + Painter.Fractal(u, v, 4, 9) * 6f) * MathF.PI) * 0.5f + 0.5f; return Painter.Shade(1f, 0.93f, 0.85f, 0.78f + g * 0.25f); },
-        "metal" => (u, v) => { float s = Painter.Noise(u * 0.3f, v * 8f, 32, 10); return Painter.Shade(1f, 1f, 1.02f, 0.85f + s * 0.2f); },
+        "grass" => (u, v) => { float n = Painter.Fractal(u, v, 8, 1); float blade = Painter.Noise(u * 4, v, 16, 2); return Painter.Shade(0.92f, 1f, 0.85f, 0.78f + n * 0.3f + blade * 0.08f); }
+        ,
+        "bark" => (u, v) => { float s = Painter.Noise(u, v * 0.25f, 12, 3); float k = 0.7f + s * 0.4f - (s > 0.75f ? 0.25f : 0f); return Painter.Shade(1f, 0.95f, 0.9f, k); }
+        ,
+        "leaves" => (u, v) => { float n = Painter.Fractal(u, v, 6, 4); return Painter.Shade(0.95f, 1f, 0.9f, 0.7f + n * 0.45f); }
+        ,
+        "rock" => (u, v) => { float n = Painter.Fractal(u, v, 4, 5, 4); float crack = MathF.Abs(Painter.Noise(u, v, 6, 6) - 0.5f) < 0.03f ? 0.7f : 1f; return Painter.Shade(1f, 1f, 0.97f, (0.72f + n * 0.4f) * crack); }
+        ,
+        "feathers" => (u, v) => { float row = (v * 8f + MathF.Abs(u * 8f % 1f - 0.5f)) % 1f; float k = 0.78f + row * 0.3f; return Painter.Shade(1f, 1f, 1f, k + Painter.Noise(u, v, 16, 7) * 0.08f); }
+        ,
+        "fur" => (u, v) => { float s = Painter.Noise(u * 6, v * 0.5f, 32, 8); return Painter.Shade(1f, 1f, 1f, 0.8f + s * 0.3f); }
+        ,
+        "wood" => (u, v) => { float g = MathF.Sin((v * 24f + Painter.Fractal(u, v, 4, 9) * 6f) * MathF.PI) * 0.5f + 0.5f; return Painter.Shade(1f, 0.93f, 0.85f, 0.78f + g * 0.25f); }
+        ,
+        "metal" => (u, v) => { float s = Painter.Noise(u * 0.3f, v * 8f, 32, 10); return Painter.Shade(1f, 1f, 1.02f, 0.85f + s * 0.2f); }
+        ,
         "camo" => (u, v) =>
         {
             float n = Painter.Fractal(u, v, 3, 11, 2);
             return n < 0.4f ? Painter.Shade(0.36f, 0.4f, 0.24f, 1.6f) : n < 0.55f ? Painter.Shade(0.5f, 0.42f, 0.28f, 1.6f) : Painter.Shade(0.22f, 0.26f, 0.18f, 1.6f);
-        },
+        }
+        ,
         "coat.golden" => (u, v) => Coat(u, v, 0.86f, 0.64f, 0.32f),
         "coat.black" => (u, v) => Coat(u, v, 0.16f, 0.15f, 0.15f),
         "coat.brown" => (u, v) => Coat(u, v, 0.45f, 0.28f, 0.16f),

@@ -32,6 +32,8 @@ public sealed class DogAI : Component
     public bool oneTime3;
 
     ClipPlayer? clips;
+    Terrain? terrain;
+    bool terrainSought;
 
     protected override void Wake() => dogButton = World.Find("DogUnleashed");
 
@@ -59,7 +61,7 @@ public sealed class DogAI : Component
 
     void Roam()
     {
-        var point = dogPoints[randomPoints].Transform.Position;
+        var point = OnGround(dogPoints[randomPoints].Transform.Position);
         if (Distance(point) > PointReach)
         {
             StepToward(point);
@@ -83,7 +85,8 @@ public sealed class DogAI : Component
             move2Player = true;
             return;
         }
-        var target = bird.Transform.Position;
+        // a bird switched off in mid-fall keeps its place in the air: the dog runs to the spot beneath it
+        var target = OnGround(bird.Transform.Position);
         if (Distance(target) > BirdReach)
         {
             StepToward(target);
@@ -95,7 +98,7 @@ public sealed class DogAI : Component
 
     void Return()
     {
-        var home = player?.Transform.Position ?? Transform.Position;
+        var home = OnGround(player?.Transform.Position ?? Transform.Position);
         if (Distance(home) > PointReach)
         {
             birdMouth?.SetActive(true);
@@ -157,9 +160,22 @@ public sealed class DogAI : Component
 
     float Distance(System.Numerics.Vector3 target) => System.Numerics.Vector3.Distance(Transform.Position, target);
 
+    /// <summary>The point on the ground under a position; with no terrain the dog's own level is the ground.</summary>
+    System.Numerics.Vector3 OnGround(System.Numerics.Vector3 p)
+    {
+        if (!terrainSought)
+        {
+            terrain = World.FindFirst<Terrain>();
+            terrainSought = true;
+        }
+        float y = terrain is not null ? terrain.HeightAt(p.X, p.Z) : Transform.Position.Y;
+        return new System.Numerics.Vector3(p.X, y, p.Z);
+    }
+
     void StepToward(System.Numerics.Vector3 target)
     {
-        Transform.Position = Motion.MoveTowards(Transform.Position, target, Speed * Clock.SmoothDelta);
+        var next = Motion.MoveTowards(Transform.Position, target, Speed * Clock.SmoothDelta);
+        Transform.Position = OnGround(next);
         PlayClip("run");
     }
 

@@ -1,14 +1,14 @@
-using Featherfall.Game.Birds;
-using Featherfall.Game.Dog;
-using Featherfall.Game.Effects;
-using Featherfall.Game.Menus;
-using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Hunter;
 
-/// <summary>The melee tool: its swing clip plays when it is switched on; on "melee" it strikes through the scene's raycast resolver.</summary>
+/// <summary>The melee tool: its swing clip plays when it is switched on; on "melee" it strikes through its gun's raycast resolver.</summary>
 public sealed class MeleeStrike : Component
 {
-    public void melee() => raycastfire.instance?.fireMelee();
+    public void melee()
+    {
+        // the tool hangs under its gun; a gun without a raycast resolver (the bow) only swings
+        var gun = Owner.Parent ?? Owner;
+        gun.GetComponentInChildren<raycastfire>(includeInactive: true)?.fireMelee();
+    }
 }

@@ -68,6 +68,35 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(corner.B > 200 && corner.R < 60, $"the wall fills the view, corner was {corner}");
     }
 
+    [DisplayFact]
+    public void Sounds_play_through_a_sound_device_that_finishes_them_at_once()
+    {
+        // a null ALSA device: a real device to the program, which ends every sound at once (loops restart)
+        var home = Path.Combine(folder, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        var content = Path.Combine(folder, "content");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        Directory.CreateDirectory(Path.Combine(content, "sounds"));
+        foreach (var clip in new[] { "wind.loop", "ui.click" })
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "sounds", clip + ".json"), Path.Combine(content, "sounds", clip + ".json"));
+        File.WriteAllText(Path.Combine(content, "build.json"), """{ "scenes": ["Noise"] }""");
+        File.WriteAllText(Path.Combine(content, "scenes", "Noise.json"), """
+            { "name": "Noise", "objects": [
+              { "name": "Camera", "components": { "ViewCamera": { } } },
+              { "name": "Wind", "components": { "SoundSource": { "clip": "wind.loop", "loop": true, "playOnWake": true, "volume": 0.4 } } },
+              { "name": "Clicks", "components": { "SoundSource": { "clip": "ui.click", "loop": true, "playOnWake": true, "pitch": -1.5 } } },
+              { "name": "Once", "components": { "SoundSource": { "clip": "ui.click", "playOnWake": true } } } ] }
+            """);
+
+        var run = DesktopProgram.Run(new[] { "--frames", "40", "--size", "320x180", "--data-dir", folder },
+            new Dictionary<string, string> { ["FEATHERFALL_CONTENT"] = content, ["HOME"] = home });
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.DoesNotContain("AUDIO: Failed", run.Error);
+        Assert.DoesNotContain("error", run.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>A PNG read back through Raylib (which needs no window for images).</summary>
     sealed class Picture : IDisposable
     {

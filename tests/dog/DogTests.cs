@@ -92,7 +92,7 @@ public sealed class DogTests
         }
 
         k.ButtonClick.Click();
-        k.Host.Step(); 
+        k.Host.Step();
         Assert.False(k.Ai.startMoving);
         Assert.Equal(3, k.Ai.counterDog);
     }
@@ -127,6 +127,25 @@ public sealed class DogTests
             nearest = MathF.Min(nearest, Vector3.Distance(k.Dog.Transform.Position, newest.Transform.Position));
             return k.Ai.counterDog == 1;
         }, 60 * 20));
+        Assert.InRange(nearest, 4.8f, 5.01f);
+    }
+
+    [Fact]
+    public void A_bird_switched_off_in_mid_fall_is_fetched_from_the_ground_beneath_it()
+    {
+        using var k = new Kennel(new Vector3(2, 0, 0), new Vector3(2, 0, 0));
+        var bird = k.Bird(new Vector3(0, 30, 20));
+        bird.SetActive(false);
+        k.ButtonClick.Click();
+        float highest = 0f, nearest = float.MaxValue;
+        Assert.True(k.Host.StepUntil(() =>
+        {
+            highest = MathF.Max(highest, k.Dog.Transform.Position.Y);
+            var p = k.Dog.Transform.Position;
+            nearest = MathF.Min(nearest, Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(0, 20)));
+            return k.Ai.counterDog == 1;
+        }, 60 * 20));
+        Assert.Equal(0f, highest);
         Assert.InRange(nearest, 4.8f, 5.01f);
     }
 

@@ -57,4 +57,28 @@ public sealed class GunRigTests
         Assert.Equal(8, inventory.grenade);
         Assert.Equal("8", inventory.grenadetext!.text);
     }
+
+    [Fact]
+    public void In_the_tutorial_the_first_reload_press_gives_the_hint_and_a_full_clip_is_not_reloaded()
+    {
+        using var host = HeadlessHost.ForTests(1, null, Path.Combine(AppContext.BaseDirectory, "content"));
+        host.Load("Level1");
+        host.StepSeconds(1.2);
+        var rifle = World.FindFirst<genericShooter>()!;
+        host.Press("Reload");
+        host.Step();
+        Assert.True(rifle.oneTime3);
+        Assert.False(rifle.isreloading);
+
+        host.Hold("Fire1");
+        Assert.True(host.StepUntil(() => rifle.currentammo < rifle.clipSize, 60));
+        host.Release("Fire1");
+        Assert.True(host.StepUntil(() => World.Find("Hint3") is not null, 120), "the reload hint never showed");
+        Assert.Equal(2f, Clock.Scale);
+
+        host.Press("Reload");
+        host.Step();
+        Assert.True(rifle.isreloading);
+        Assert.Equal(2f, Clock.Scale);
+    }
 }

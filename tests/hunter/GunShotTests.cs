@@ -274,4 +274,25 @@ public sealed class GunShotTests
         Assert.Equal(registered ? 1 : 0, ai.counterBird);
         if (registered) Assert.Same(bird, ai.birdHolding[1]);
     }
+
+    [Theory]
+    [InlineData("flesh", "Blood", false)]
+    [InlineData("wood", "Chip", true)]
+    public void A_melee_strike_leaves_blood_on_flesh_and_its_own_mark_elsewhere(string tag, string expected, bool parented)
+    {
+        using var range = GunRange.WithRifle();
+        var blood = World.Create("Blood");
+        var chip = World.Create("Chip");
+        blood.SetActive(false);
+        chip.SetActive(false);
+        range.Firer!.impactblood = blood;
+        range.Firer.impactmelee = chip;
+        var block = range.AddBlock(tag, distance: 3f);
+        range.Step();
+        range.Firer.fireMelee();
+        var marks = range.Host.Engine.AllObjects().Where(o => o.Name.StartsWith(expected) && o != blood && o != chip).ToList();
+        var mark = Assert.Single(marks);
+        Assert.Equal(parented, mark.Parent == block);
+        Assert.Equal(2f, mark.Transform.Position.Z, 0.05f);
+    }
 }

@@ -27,6 +27,7 @@ public sealed class NavigationTests
     public void A_next_level_without_a_scene_file_is_reported_and_the_level_stays()
     {
         using var rig = LevelRig.AtLevel(7, strict: false);
+        File.Delete(Path.Combine(rig.Engine.Options.ContentRoot, "scenes", "Level8.json"));
         rig.Clear();
         rig.Button("Canvas/LevelClearMenu/Card/LevelCompPnael/NextButton").Click();
         rig.Host.StepFrames(5);
