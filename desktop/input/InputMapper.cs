@@ -18,7 +18,11 @@ public sealed class InputMapper
     readonly ControlScheme scheme;
     readonly bool[] previous = new bool[Buttons.Length];
     readonly bool[] now = new bool[Buttons.Length];
+    /// <summary>Frames after the cursor is captured whose motion is the jump to the window's centre, not a look.</summary>
+    const int SettleFrames = 2;
+
     bool dragTurns;
+    int settle;
     Vector2 lastPointer;
 
     public InputMapper(ControlScheme scheme) => this.scheme = scheme;
@@ -29,7 +33,9 @@ public sealed class InputMapper
     /// <summary>Feeds one frame; <paramref name="isOverWidget"/> tells whether a screen point lies on the interface.</summary>
     public void Apply(DeviceFrame f, InputState input, Func<Vector2, bool> isOverWidget)
     {
-        CursorCaptured = scheme == ControlScheme.Mouse && input.CursorLocked && f.Focused;
+        bool capture = scheme == ControlScheme.Mouse && input.CursorLocked && f.Focused;
+        if (capture && !CursorCaptured) settle = SettleFrames;
+        CursorCaptured = capture;
         if (f.Escape) input.PressEscape();
         input.SetAxis("Horizontal", (f.Right ? 1f : 0f) - (f.Left ? 1f : 0f));
         input.SetAxis("Vertical", (f.Forward ? 1f : 0f) - (f.Back ? 1f : 0f));
@@ -39,7 +45,8 @@ public sealed class InputMapper
         bool fire = false;
         if (scheme == ControlScheme.Mouse)
         {
-            if (CursorCaptured)
+            if (CursorCaptured && settle > 0) settle--;
+            else if (CursorCaptured)
             {
                 input.SetAxis("Mouse X", f.MouseDelta.X * MouseLookScale);
                 input.SetAxis("Mouse Y", -f.MouseDelta.Y * MouseLookScale);

@@ -71,39 +71,43 @@ public static class ProceduralModels
                 m.Ellipsoid(new(0.25f, -0.04f, 0.05f), new(0.22f, 0.15f, 0.2f), White, 4, 8);
                 m.Ellipsoid(new(-0.26f, -0.05f, -0.04f), new(0.22f, 0.14f, 0.2f), White, 4, 8);
                 break;
-            case "bird.body": m.Ellipsoid(Vector3.Zero, new(0.2f, 0.19f, 0.5f), White, 5, 8); break;
+            case "bird.body":
+                // fills its unit box: the scale in the scene gives the bird its proportions
+                m.Ellipsoid(new(0, 0, 0.05f), new(0.5f, 0.5f, 0.45f), White, 6, 10);
+                m.Ellipsoid(new(0, 0.05f, -0.25f), new(0.38f, 0.36f, 0.25f), White, 4, 8);
+                break;
             case "bird.wing": Wing(m); break;
             case "bird.head":
-                m.Ellipsoid(new(0, 0, -0.1f), new(0.3f, 0.3f, 0.32f), White, 5, 8);
-                m.Tube(new(0, -0.04f, 0.18f), new(0, -0.06f, 0.5f), 0.1f, 0f, Beak, 6);
-                m.Ellipsoid(new(0.24f, 0.08f, 0.02f), new(0.05f), Eye, 3, 5);
-                m.Ellipsoid(new(-0.24f, 0.08f, 0.02f), new(0.05f), Eye, 3, 5);
+                m.Ellipsoid(new(0, 0, -0.1f), new(0.45f, 0.45f, 0.4f), White, 5, 9);
+                m.Tube(new(0, -0.06f, 0.22f), new(0, -0.08f, 0.5f), 0.12f, 0f, Beak, 6);
+                m.Ellipsoid(new(0.36f, 0.12f, 0.06f), new(0.07f), Eye, 3, 5);
+                m.Ellipsoid(new(-0.36f, 0.12f, 0.06f), new(0.07f), Eye, 3, 5);
                 break;
             case "bird.tail":
                 m.TwoSided(new(0, 0, 0.5f), new(-0.45f, 0, -0.5f), new(0.45f, 0, -0.5f), White);
                 m.TwoSided(new(0, 0.02f, 0.4f), new(-0.2f, 0.05f, -0.5f), new(0.2f, 0.05f, -0.5f), White);
                 break;
             case "dog.body":
-                m.Ellipsoid(Vector3.Zero, new(0.26f, 0.3f, 0.5f), White, 5, 8);
-                m.Ellipsoid(new(0, 0.04f, 0.3f), new(0.27f, 0.31f, 0.2f), White, 4, 8);
+                m.Ellipsoid(new(0, -0.03f, -0.05f), new(0.46f, 0.44f, 0.45f), White, 5, 9);
+                m.Ellipsoid(new(0, 0.04f, 0.25f), new(0.5f, 0.5f, 0.25f), White, 4, 9);
                 break;
             case "dog.head": DogHead(m); break;
             case "dog.leg":
-                m.Tube(new(0, 0.5f, 0), new(0, -0.4f, 0), 0.22f, 0.16f, White, 6);
-                m.Box(new(0, -0.44f, 0.08f), new(0.34f, 0.12f, 0.42f), White);
+                m.Tube(new(0, 0.5f, 0), new(0, -0.38f, 0), 0.45f, 0.32f, White, 7);
+                m.Box(new(0, -0.44f, 0.1f), new(0.8f, 0.12f, 0.8f), White);
                 break;
-            case "dog.tail": m.Tube(new(0, 0, -0.5f), new(0, 0, 0.5f), 0.12f, 0.03f, White, 6); break;
+            case "dog.tail": m.Tube(new(0, 0, 0.5f), new(0, 0, -0.5f), 0.4f, 0.12f, White, 7); break;
             case "rifle": Rifle(m); break;
             case "shotgun": Shotgun(m); break;
             case "bow": Bow(m); break;
             case "arrow": Arrow(m); break;
             case "shell":
-                m.Tube(new(0, 0, -0.5f), new(0, 0, 0.1f), 0.22f, 0.22f, ShellRed, 8);
-                m.Tube(new(0, 0, 0.1f), new(0, 0, 0.5f), 0.23f, 0.23f, Brass, 8);
+                m.Tube(new(0, 0, -0.5f), new(0, 0, 0.1f), 0.46f, 0.46f, ShellRed, 8);
+                m.Tube(new(0, 0, 0.1f), new(0, 0, 0.5f), 0.5f, 0.5f, Brass, 8);
                 break;
             case "muzzleflash": MuzzleFlash(m); break;
             case "grenade":
-                m.Ellipsoid(new(0, -0.05f, 0), new(0.34f, 0.42f, 0.34f), Olive, 6, 8);
+                m.Ellipsoid(new(0, -0.07f, 0), new(0.42f, 0.43f, 0.42f), Olive, 6, 8);
                 m.Tube(new(0, 0.3f, 0), new(0, 0.45f, 0), 0.1f, 0.1f, Steel, 6);
                 m.Box(new(0.1f, 0.25f, 0), new(0.05f, 0.4f, 0.08f), Steel, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.3f));
                 break;
@@ -146,25 +150,25 @@ public static class ProceduralModels
 
     static void Wing(MeshBuilder m)
     {
-        // spans X from the shoulder (−0.5) to the tip (+0.5), swept back toward −Z
-        var shoulderFront = new Vector3(-0.5f, 0, 0.22f);
-        var shoulderBack = new Vector3(-0.5f, 0, -0.2f);
-        var elbow = new Vector3(0.05f, 0.02f, 0.18f);
-        var tip = new Vector3(0.5f, 0, -0.12f);
-        var trailing = new Vector3(0.1f, 0, -0.3f);
+        // spans X from the shoulder (−0.5) to the tip (+0.5) and Z across its unit box, swept back toward −Z
+        var shoulderFront = new Vector3(-0.5f, 0, 0.42f);
+        var shoulderBack = new Vector3(-0.5f, 0, -0.3f);
+        var elbow = new Vector3(0.05f, 0.02f, 0.36f);
+        var tip = new Vector3(0.5f, 0, -0.2f);
+        var trailing = new Vector3(0.1f, 0, -0.5f);
         m.TwoSidedQuad(shoulderFront, elbow, trailing, shoulderBack, White);
         m.TwoSided(elbow, tip, trailing, White);
     }
 
     static void DogHead(MeshBuilder m)
     {
-        m.Box(new(0, 0.05f, -0.12f), new(0.5f, 0.46f, 0.5f), White);
-        m.Box(new(0, -0.06f, 0.25f), new(0.3f, 0.24f, 0.36f), White);
-        m.Box(new(0, 0.0f, 0.44f), new(0.12f, 0.1f, 0.06f), Nose);
-        m.Box(new(0.27f, 0.05f, -0.15f), new(0.06f, 0.36f, 0.2f), White, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.25f));
-        m.Box(new(-0.27f, 0.05f, -0.15f), new(0.06f, 0.36f, 0.2f), White, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.25f));
-        m.Box(new(0.13f, 0.16f, 0.13f), new(0.07f, 0.07f, 0.04f), Eye);
-        m.Box(new(-0.13f, 0.16f, 0.13f), new(0.07f, 0.07f, 0.04f), Eye);
+        m.Box(new(0, 0.08f, -0.18f), new(0.74f, 0.66f, 0.64f), White);
+        m.Box(new(0, -0.1f, 0.26f), new(0.46f, 0.36f, 0.48f), White);
+        m.Box(new(0, -0.02f, 0.47f), new(0.18f, 0.14f, 0.06f), Nose);
+        m.Box(new(0.4f, 0.02f, -0.2f), new(0.1f, 0.5f, 0.3f), White, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.25f));
+        m.Box(new(-0.4f, 0.02f, -0.2f), new(0.1f, 0.5f, 0.3f), White, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.25f));
+        m.Box(new(0.19f, 0.22f, 0.14f), new(0.1f, 0.1f, 0.04f), Eye);
+        m.Box(new(-0.19f, 0.22f, 0.14f), new(0.1f, 0.1f, 0.04f), Eye);
     }
 
     static void Rifle(MeshBuilder m)

@@ -71,7 +71,15 @@ public sealed class InputMapperTests : IDisposable
         mapper.Apply(device, Input, overWidget);
         Assert.Equal((0f, 0f), (Input.Axis("Mouse X"), Input.Axis("Mouse Y")));
 
+        // capturing moves the cursor to the window's centre: that jump is not a look
         Input.CursorLocked = true;
+        device.MouseDelta = new Vector2(640, 360);
+        for (int i = 0; i < 2; i++)
+        {
+            mapper.Apply(device, Input, overWidget);
+            Assert.Equal((0f, 0f), (Input.Axis("Mouse X"), Input.Axis("Mouse Y")));
+        }
+        device.MouseDelta = new Vector2(10, -5);
         mapper.Apply(device, Input, overWidget);
         // moving the mouse up looks up: "Mouse Y" is positive
         Assert.Equal((1f, 0.5f), (Input.Axis("Mouse X"), Input.Axis("Mouse Y")));
