@@ -17,6 +17,6 @@ public sealed class MissionObjectiveText : Component
         int mission = Prefs.GetInt("MissionSelected");
         if (mission < 0 || mission > LastSharedMission) return;
         if (GetComponent<UiText>() is { } label)
-            label.text = "Mission " + Numbers[Math.Min(mission, Numbers.Length - 1)] + " Objective";
+            HudText.Show(label, "Mission ", Numbers[Math.Min(mission, Numbers.Length - 1)], " Objective");
     }
 }

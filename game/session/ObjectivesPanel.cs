@@ -74,6 +74,6 @@ public sealed class ObjectivesPanel : Component
 
     static void Show(UiText? line, string head, string? value)
     {
-        if (line is not null && value is not null) line.text = head + value;
+        if (line is not null && value is not null) HudText.Show(line, head, value);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Session;
@@ -24,7 +23,7 @@ public sealed class SimpleTimer : Component
     {
         if (!running) return;
         targetTime -= Clock.Delta;
-        if (label is not null) label.text = ((int)MathF.Floor(targetTime)).ToString(CultureInfo.InvariantCulture);
+        if (label is not null) HudText.Show(label, (int)MathF.Floor(targetTime));
         if (targetTime < 1f)
         {
             timerEnded();

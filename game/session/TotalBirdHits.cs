@@ -1,4 +1,3 @@
-using System.Globalization;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Session;
@@ -19,8 +18,7 @@ public sealed class TotalBirdHits : Component
 
     protected override void Step()
     {
-        if (label is not null)
-            label.text = totalHitBirds.ToString(CultureInfo.InvariantCulture) + "/" + birdsCondition.ToString(CultureInfo.InvariantCulture);
+        if (label is not null) HudText.Show(label, totalHitBirds, birdsCondition);
     }
 
     public void UpdateBirdHitCount(int totalBird) => totalHitBirds = totalBird;

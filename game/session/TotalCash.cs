@@ -1,4 +1,3 @@
-using System.Globalization;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Session;
@@ -12,6 +11,6 @@ public sealed class TotalCash : Component
 
     protected override void Step()
     {
-        if (label is not null) label.text = Prefs.GetInt("TotalCoins").ToString(CultureInfo.InvariantCulture);
+        if (label is not null) HudText.Show(label, Prefs.GetInt("TotalCoins"));
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Session;
@@ -23,7 +22,6 @@ public sealed class TotalCoins : Component
 
     void Show()
     {
-        if (GetComponent<UiText>() is { } label)
-            label.text = coins.ToString(CultureInfo.InvariantCulture) + "/" + coinsCondition.ToString(CultureInfo.InvariantCulture);
+        if (GetComponent<UiText>() is { } label) HudText.Show(label, coins, coinsCondition);
     }
 }

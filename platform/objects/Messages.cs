@@ -6,8 +6,11 @@ namespace Featherfall.Platform;
 /// <summary>Named messages: an operation called by name on every component of an object that has it.</summary>
 static class Messages
 {
-    static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> cache = new();
+    static readonly ConcurrentDictionary<(Type, string), Operation[]> cache = new();
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    // an operation with its one parameter read once: asking reflection for the parameters makes a new array each time
+    sealed record Operation(MethodInfo Method, ParameterInfo? Parameter);
 
     public static void Deliver(SceneObject o, string message, object? argument)
     {
@@ -17,21 +20,19 @@ static class Messages
         {
             var c = list[i];
             if (c.IsDestroyed) continue;
-            var method = Resolve(c.GetType(), message, argument);
-            if (method is null) continue;
-            var ps = method.GetParameters();
-            object?[]? args = ps.Length == 0 ? null : new[] { Convert(argument, ps[0].ParameterType) };
-            Invoke(c, method, args);
+            var op = Resolve(c.GetType(), message, argument);
+            if (op is null) continue;
+            object?[]? args = op.Parameter is null ? null : new[] { Convert(argument, op.Parameter.ParameterType) };
+            Invoke(c, op.Method, args);
         }
     }
 
     /// <summary>Calls an operation with no arguments by name (delayed calls).</summary>
     public static bool CallByName(Component c, string operation)
     {
-        var m = Resolve(c.GetType(), operation, null);
-        if (m is null) return false;
-        var ps = m.GetParameters();
-        Invoke(c, m, ps.Length == 0 ? null : new[] { ps[0].HasDefaultValue ? ps[0].DefaultValue : null });
+        var op = Resolve(c.GetType(), operation, null);
+        if (op is null) return false;
+        Invoke(c, op.Method, op.Parameter is null ? null : new[] { op.Parameter.HasDefaultValue ? op.Parameter.DefaultValue : null });
         return true;
     }
 
@@ -44,23 +45,27 @@ static class Messages
         }
     }
 
-    static MethodInfo? Resolve(Type type, string name, object? argument)
+    static Operation? Resolve(Type type, string name, object? argument)
     {
         var candidates = cache.GetOrAdd((type, name), static key =>
         {
-            var found = new List<MethodInfo>();
+            var found = new List<Operation>();
             for (var t = key.Item1; t is not null && t != typeof(object); t = t.BaseType)
                 foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
-                    if (m.Name == key.Item2 && m.GetParameters().Length <= 1 && !m.IsGenericMethod) found.Add(m);
+                {
+                    if (m.Name != key.Item2 || m.IsGenericMethod) continue;
+                    var ps = m.GetParameters();
+                    if (ps.Length <= 1) found.Add(new Operation(m, ps.Length == 0 ? null : ps[0]));
+                }
             return found.ToArray();
         });
-        foreach (var m in candidates)
+        foreach (var op in candidates)
         {
-            var ps = m.GetParameters();
-            if (argument is null && (ps.Length == 0 || !ps[0].ParameterType.IsValueType || ps[0].HasDefaultValue)) return m;
-            if (argument is not null && ps.Length == 1 && Accepts(ps[0].ParameterType, argument)) return m;
+            var p = op.Parameter;
+            if (argument is null && (p is null || !p.ParameterType.IsValueType || p.HasDefaultValue)) return op;
+            if (argument is not null && p is not null && Accepts(p.ParameterType, argument)) return op;
         }
-        foreach (var m in candidates) if (m.GetParameters().Length == 0) return m;
+        foreach (var op in candidates) if (op.Parameter is null) return op;
         return null;
     }
 

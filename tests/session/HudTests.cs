@@ -23,6 +23,20 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void A_counter_left_unchanged_keeps_its_text_and_takes_it_back_from_another_writer()
+    {
+        using var rig = new LevelRig("Level2");
+        var hits = rig.Object("Canvas/HUD/Hits/HitsText").GetComponent<UiText>()!;
+        rig.Host.Step();
+        var shown = hits.text;
+        rig.Host.StepFrames(3);
+        Assert.Same(shown, hits.text);
+        hits.text = "9/9";
+        rig.Host.Step();
+        Assert.Equal("0/8", hits.text);
+    }
+
+    [Fact]
     public void The_timer_counts_down_in_whole_seconds_and_all_but_stops_under_a_menu()
     {
         using var rig = new LevelRig("Level2");
