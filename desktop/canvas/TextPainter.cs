@@ -10,7 +10,7 @@ namespace Featherfall.Desktop.Canvas;
 /// <remarks>Each text keeps its UTF-8 lines until its string, size or width changes, so steady frames allocate nothing.</remarks>
 public sealed unsafe class TextPainter : IDisposable
 {
-    const int AtlasSize = 48;
+    const int AtlasSize = 64;
     const float Spacing = 0f;
     static readonly string[] FontPaths =
     {
@@ -44,7 +44,9 @@ public sealed unsafe class TextPainter : IDisposable
             if (!File.Exists(path)) continue;
             var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
             if (!Raylib.IsFontValid(font)) continue;
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            // mipmaps keep small texts smooth when the large atlas is drawn scaled down
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             Font = font;
             owned = true;
             return;

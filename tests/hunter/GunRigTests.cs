@@ -81,4 +81,24 @@ public sealed class GunRigTests
         Assert.True(rifle.isreloading);
         Assert.Equal(2f, Clock.Scale);
     }
+
+    [Fact]
+    public void The_on_screen_fire_button_fires_the_gun_while_held()
+    {
+        using var host = Level2(0);
+        var rifle = World.FindFirst<genericShooter>()!;
+        var ui = host.Engine.GetSystem<UiSystem>();
+        ui.Refresh();
+        var centre = ui.ScreenRectOf(World.Find("FireButton")!)!.Value.Center;
+        Assert.Equal("FireButton", ui.WidgetAt(centre)?.Name);
+
+        host.PointerAt(centre, down: true);
+        host.StepSeconds(1);
+        Assert.InRange(rifle.currentammo, 1, 17);
+        host.PointerAt(centre, down: false);
+        host.Step();
+        int left = rifle.currentammo;
+        host.StepSeconds(1);
+        Assert.Equal(left, rifle.currentammo);
+    }
 }
