@@ -344,24 +344,32 @@ public sealed partial class Engine : IDisposable
     {
         if (!o.ActiveInHierarchy) return;
         o.Woken = true;
-        // a component added by another's wake step is woken by AddComponent itself
+        WakeNewComponents(o, woken);
+        for (int i = 0; i < o.Transform.ChildCount; i++) CollectWake(o.Transform.GetChild(i).Owner, woken);
+    }
+
+    // a component added by another's wake step is woken by AddComponent itself, so it is passed over here
+    void WakeNewComponents(SceneObject o, List<Component>? woken)
+    {
         for (int i = 0; i < o.components.Count; i++)
         {
             var c = o.components[i];
             if (c.Woken || c.IsDestroyed) continue;
-            c.Woken = true;
-            Guard(c, c.Wake);
-            woken.Add(c);
-            Enqueue(c);
+            Wake(c);
+            woken?.Add(c);
         }
-        for (int i = 0; i < o.Transform.ChildCount; i++) CollectWake(o.Transform.GetChild(i).Owner, woken);
     }
 
-    internal void WakeComponent(Component c, bool enable)
+    void Wake(Component c)
     {
         c.Woken = true;
         Guard(c, c.Wake);
         Enqueue(c);
+    }
+
+    internal void WakeComponent(Component c, bool enable)
+    {
+        Wake(c);
         if (enable && c.IsActiveAndEnabled) RaiseEnabled(c);
     }
 
@@ -375,31 +383,23 @@ public sealed partial class Engine : IDisposable
 
     internal void ActivateTree(SceneObject o)
     {
-        var woken = new List<Component>();
         var enable = new List<Component>();
-        CollectActivate(o, woken, enable);
+        CollectActivate(o, enable);
         foreach (var c in enable) if (c.IsActiveAndEnabled) RaiseEnabled(c);
     }
 
-    void CollectActivate(SceneObject o, List<Component> woken, List<Component> enable)
+    void CollectActivate(SceneObject o, List<Component> enable)
     {
         if (!o.ActiveSelf) return;
         // components added while the object was off wake now, whether or not the object woke before
         o.Woken = true;
-        for (int i = 0; i < o.components.Count; i++)
-        {
-            var c = o.components[i];
-            if (c.Woken || c.IsDestroyed) continue;
-            c.Woken = true;
-            Guard(c, c.Wake);
-            Enqueue(c);
-        }
+        WakeNewComponents(o, null);
         for (int i = 0; i < o.components.Count; i++)
         {
             var c = o.components[i];
             if (!c.IsDestroyed && c.Woken && c.Enabled) enable.Add(c);
         }
-        for (int i = 0; i < o.Transform.ChildCount; i++) CollectActivate(o.Transform.GetChild(i).Owner, woken, enable);
+        for (int i = 0; i < o.Transform.ChildCount; i++) CollectActivate(o.Transform.GetChild(i).Owner, enable);
     }
 
     internal void DeactivateTree(SceneObject o)
@@ -440,43 +440,29 @@ public sealed partial class Engine : IDisposable
             }
             return null;
         }
+        return First(name, byTag: false);
+    }
+
+    public SceneObject? FindWithTag(string tag) => First(tag, byTag: true);
+
+    // the first active object, depth first, whose name (or tag) is the key
+    SceneObject? First(string key, bool byTag)
+    {
         foreach (var r in roots)
         {
-            var found = FindIn(r, name);
+            var found = FirstIn(r, key, byTag);
             if (found is not null) return found;
         }
         return null;
     }
 
-    static SceneObject? FindIn(SceneObject o, string name)
+    static SceneObject? FirstIn(SceneObject o, string key, bool byTag)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return null;
-        if (o.Name == name) return o;
+        if ((byTag ? o.Tag : o.Name) == key) return o;
         for (int i = 0; i < o.Transform.ChildCount; i++)
         {
-            var f = FindIn(o.Transform.GetChild(i).Owner, name);
-            if (f is not null) return f;
-        }
-        return null;
-    }
-
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var r in roots)
-        {
-            var f = FindTagIn(r, tag);
-            if (f is not null) return f;
-        }
-        return null;
-    }
-
-    static SceneObject? FindTagIn(SceneObject o, string tag)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed) return null;
-        if (o.Tag == tag) return o;
-        for (int i = 0; i < o.Transform.ChildCount; i++)
-        {
-            var f = FindTagIn(o.Transform.GetChild(i).Owner, tag);
+            var f = FirstIn(o.Transform.GetChild(i).Owner, key, byTag);
             if (f is not null) return f;
         }
         return null;

@@ -81,11 +81,17 @@ sealed class SceneReader
         {
             if (n.ValueKind != JsonValueKind.String) throw new ContentException(file, where, "name", "every object needs a name");
             o = NewObject(n.GetString()!, parent);
-            ApplyObjectProperties(o, spec, file);
-            if (spec.TryGetProperty("components", out var comps)) AddComponents(o, comps, file, referenceRoot);
-            if (spec.TryGetProperty("children", out var children)) ReadChildren(o, children, file, referenceRoot);
+            Fill(o, spec, file, referenceRoot);
         }
         return o;
+    }
+
+    /// <summary>An object written out in full: its own properties, its components, then its children.</summary>
+    void Fill(SceneObject o, JsonElement spec, string file, SceneObject? referenceRoot)
+    {
+        ApplyObjectProperties(o, spec, file);
+        if (spec.TryGetProperty("components", out var comps)) AddComponents(o, comps, file, referenceRoot);
+        if (spec.TryGetProperty("children", out var children)) ReadChildren(o, children, file, referenceRoot);
     }
 
     void ReadChildren(SceneObject o, JsonElement children, string file, SceneObject? referenceRoot)
@@ -119,9 +125,7 @@ sealed class SceneReader
         if (!spec.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String)
             throw new ContentException(file, "/", "name", "a prefab's root needs a name");
         var o = NewObject(n.GetString()!, parent);
-        ApplyObjectProperties(o, spec, file);
-        if (spec.TryGetProperty("components", out var comps)) AddComponents(o, comps, file, o);
-        if (spec.TryGetProperty("children", out var children)) ReadChildren(o, children, file, o);
+        Fill(o, spec, file, o);
         return o;
     }
 
