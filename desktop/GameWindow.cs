@@ -40,6 +40,7 @@ public static class GameWindow
 
         int code = 0;
         var sound = new SoundOutput();
+        if (!sound.Ready) error.WriteLine("featherfall: no sound device; playing silent");
         var view = new SceneView();
         var world = new WorldRenderer();
         var canvas = new CanvasRenderer();

@@ -28,7 +28,10 @@ public sealed class SoundOutput : IDisposable
     public SoundOutput(bool openDevice = true)
     {
         if (!openDevice) return;
+        // a machine without a sound card is normal here: say so once, plainly, instead of Raylib's warning
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Ready = Raylib.IsAudioDeviceReady();
     }
 
