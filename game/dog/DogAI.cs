@@ -32,6 +32,8 @@ public sealed class DogAI : Component
     public bool oneTime3;
 
     ClipPlayer? clips;
+    // the run and rest clips, looked up once by the short names the dog's steps use
+    readonly Dictionary<string, AnimClip?> clipsByName = new(StringComparer.Ordinal);
     Terrain? terrain;
     bool terrainSought;
 
@@ -188,10 +190,14 @@ public sealed class DogAI : Component
     void PlayClip(string name)
     {
         if (clips is null) return;
-        var clip = clips.Find(name);
-        if (clip is null)
-            foreach (var c in clips.clips)
-                if (c is not null && c.Name.EndsWith("." + name, StringComparison.Ordinal)) clip = c;
+        if (!clipsByName.TryGetValue(name, out var clip))
+        {
+            clip = clips.Find(name);
+            if (clip is null)
+                foreach (var c in clips.clips)
+                    if (c is not null && c.Name.EndsWith("." + name, StringComparison.Ordinal)) clip = c;
+            clipsByName[name] = clip;
+        }
         if (clip is not null) clips.Play(clip);
     }
 

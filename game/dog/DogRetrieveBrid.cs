@@ -1,4 +1,4 @@
-using System.Globalization;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Dog;
@@ -25,7 +25,6 @@ public sealed class DogRetrieveBrid : Component
 
     void Show()
     {
-        if (displayText is not null)
-            displayText.text = birdsRetrieved.ToString(CultureInfo.InvariantCulture) + "/" + dogBirdRetrieved.ToString(CultureInfo.InvariantCulture);
+        if (displayText is not null) HudText.Show(displayText, birdsRetrieved, dogBirdRetrieved);
     }
 }
