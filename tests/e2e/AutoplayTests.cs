@@ -15,15 +15,28 @@ public sealed class AutoplayTests
 
     static HeadlessHost Host(int seed) => HeadlessHost.ForTests(seed, null, Content);
 
-    /// <summary>Plays until the level is cleared or lost, or the frame budget runs out.</summary>
-    static void Play(HeadlessHost host, AutoPlayer player, int maxFrames)
+    /// <summary>Plays until the level is cleared or lost, or the frame budget runs out; gives the fastest turn of
+    /// the view seen in one frame, in degrees per second of heading.</summary>
+    static float Play(HeadlessHost host, AutoPlayer player, int maxFrames)
     {
+        float fastest = 0f;
+        float? lastYaw = null;
+        ViewCamera? lastCamera = null;
         for (int i = 0; i < maxFrames; i++)
         {
             player.BeforeFrame();
             host.Step();
-            if (GameManager.GameOver || Clock.Scale < 0.001f && Prefs.GetInt("LevelClear") == 1) return;
+            if (ViewCamera.Main is { } camera)
+            {
+                var f = camera.Transform.Forward;
+                float yaw = MathF.Atan2(f.X, f.Z) * Motion.Rad2Deg;
+                if (lastYaw is { } last && camera == lastCamera) fastest = MathF.Max(fastest, MathF.Abs(Motion.DeltaAngle(last, yaw)) / host.FrameSeconds);
+                lastCamera = camera;
+                lastYaw = yaw;
+            }
+            if (GameManager.GameOver || Clock.Scale < 0.001f && Prefs.GetInt("LevelClear") == 1) break;
         }
+        return fastest;
     }
 
     [Theory]
@@ -38,9 +51,10 @@ public sealed class AutoplayTests
         Prefs.SetString("Stars", "13,");
         host.Load("Level2");
         var player = new AutoPlayer(host.Input);
-        Play(host, player, 60 * 200);
+        float fastestTurn = Play(host, player, 60 * 200);
 
         Assert.False(GameManager.GameOver, "the level was lost");
+        Assert.True(fastestTurn <= player.MaxTurnSpeed * 1.05f, $"the view turned at {fastestTurn:0} degrees a second");
         Assert.Equal(2, Prefs.GetInt("levelscleared"));
         Assert.Equal("13,23,", Prefs.GetString("Stars"));
         Assert.Equal(2, Prefs.GetInt("MissionSelected"));
