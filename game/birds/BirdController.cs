@@ -32,6 +32,7 @@ public sealed class BirdController : Component
         totalMiddlePoints = ChildrenOf(middlePoints);
         finalPoints1 = ChildrenOf(insMainPoints.Length > 0 ? insMainPoints[0] : null);
         finalPoints2 = ChildrenOf(insMainPoints.Length > 1 ? insMainPoints[1] : null);
+        WarnOfShortRoutes();
         PickSide(Dice.Range(0, SideDraws));
         StartBirds();
     }
@@ -89,6 +90,15 @@ public sealed class BirdController : Component
         if (listBirds.Length == 0) return null;
         int chosen = Prefs.GetInt("BirdSelected");
         return chosen >= 0 && chosen < listBirds.Length && listBirds[chosen] is not null ? listBirds[chosen] : listBirds[0];
+    }
+
+    // a bird without its next waypoint stays where it is and is never replaced: say so rather than leave a still sky
+    void WarnOfShortRoutes()
+    {
+        if (totalMiddlePoints.Length >= 1 && finalPoints1.Length >= 2 && finalPoints2.Length >= 2) return;
+        Log.Warn($"{Owner.Path}: BirdController needs a middle waypoint and two waypoints on each side, but has " +
+                 $"{totalMiddlePoints.Length} middle, {finalPoints1.Length} on side 0 and {finalPoints2.Length} on side 1; " +
+                 "birds short of a waypoint will hover where they are");
     }
 
     static SceneObject[] ChildrenOf(SceneObject? parent)

@@ -23,6 +23,11 @@ public sealed class TutorialLevel : Component
 
     protected override void Wake() => instance = this;
 
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Begin()
     {
         foreach (var panel in tutPanel) panel?.SetActive(false);

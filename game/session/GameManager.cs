@@ -59,6 +59,12 @@ public sealed class GameManager : Component
         gameOverText[2] = World.Find("CoinsText");
     }
 
+    // a scene after this one may lack its own; it must not reach this one's remains
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Step()
     {
         if (Controls.EscapePressed)

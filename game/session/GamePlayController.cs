@@ -26,6 +26,12 @@ public sealed class GamePlayController : Component
         if (TotalBirdHits.instance is { } hits) hits.birdsCondition = huntedBirds;
     }
 
+    // a scene after this one may lack its own; it must not reach this one's remains
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     // judged after every frame step, so the timer always runs out on the following frame and a late penalty still counts
     protected override void LateStep()
     {

@@ -12,11 +12,14 @@ public sealed class MissionObjectiveText : Component
     // missions 12 and up share the last line
     const int LastSharedMission = 29;
 
+    UiText? label;
+
     protected override void Step()
     {
         int mission = Prefs.GetInt("MissionSelected");
         if (mission < 0 || mission > LastSharedMission) return;
-        if (GetComponent<UiText>() is { } label)
+        label ??= GetComponent<UiText>();
+        if (label is not null)
             HudText.Show(label, "Mission ", Numbers[Math.Min(mission, Numbers.Length - 1)], " Objective");
     }
 }

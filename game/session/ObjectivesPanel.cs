@@ -27,6 +27,12 @@ public sealed class ObjectivesPanel : Component
         if (Prefs.GetInt("MainMenu") == 1) MainMenuPanelLevelClear();
     }
 
+    // a scene after this one may lack its own; it must not reach this one's remains
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Step()
     {
         // a stored selection beyond a shortened name table keeps the line as it was rather than failing every frame

@@ -19,6 +19,12 @@ public sealed class SimpleTimer : Component
         label = GetComponent<UiText>();
     }
 
+    // a scene after this one may lack its own; it must not reach this one's remains
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Step()
     {
         if (!running) return;

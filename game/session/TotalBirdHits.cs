@@ -16,6 +16,12 @@ public sealed class TotalBirdHits : Component
 
     protected override void Begin() => label = GetComponent<UiText>();
 
+    // a scene after this one may lack its own; it must not reach this one's remains
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void Step()
     {
         if (label is not null) HudText.Show(label, totalHitBirds, birdsCondition);

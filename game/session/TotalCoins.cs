@@ -10,7 +10,15 @@ public sealed class TotalCoins : Component
     public int coins;
     public int coinsCondition;
 
+    UiText? label;
+
     protected override void Wake() => instance = this;
+
+    // a scene after this one may lack its own; it must not reach this one's remains
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
 
     protected override void Step() => Show();
 
@@ -22,6 +30,8 @@ public sealed class TotalCoins : Component
 
     void Show()
     {
-        if (GetComponent<UiText>() is { } label) HudText.Show(label, coins, coinsCondition);
+        // looked up once found; UpdateCoins may come before this object's first frame
+        label ??= GetComponent<UiText>();
+        if (label is not null) HudText.Show(label, coins, coinsCondition);
     }
 }

@@ -112,4 +112,19 @@ public sealed class BirdControllerTests
         Assert.True(birds[0].GetComponent<Body>()!.useGravity);
         Assert.Equal(2, birds[0].GetComponent<BirdsMoving>()!.counter);
     }
+
+    [Theory]
+    [InlineData("Sky/Middle", 0, "0 middle, 3 on side 0 and 3 on side 1")]
+    [InlineData("Sky/SideA", 1, "2 middle, 1 on side 0 and 3 on side 1")]
+    [InlineData("Sky/SideB", 3, null)]
+    public void A_sky_short_of_waypoints_is_reported_by_the_spawner(string parent, int keep, string? counts)
+    {
+        using var host = BirdFixtures.Sky("Level2", birds: 0);
+        var points = World.Find(parent)!.Transform;
+        while (points.ChildCount > keep) points.GetChild(points.ChildCount - 1).SetParent(null);
+        host.Step();
+        var warnings = host.Engine.Log.Warnings.Where(w => w.Contains("BirdController", StringComparison.Ordinal)).ToList();
+        if (counts is null) Assert.Empty(warnings);
+        else Assert.Contains(warnings, w => w.StartsWith("/Sky: ", StringComparison.Ordinal) && w.Contains(counts, StringComparison.Ordinal));
+    }
 }

@@ -189,4 +189,21 @@ public sealed class SessionFlowTests
         // 90 s of level time ends as the display reaches 0, a little over 89 s in
         Assert.InRange(Clock.SinceSceneLoad, 89f, 89.5f);
     }
+
+    [Fact]
+    public void A_timer_in_a_scene_without_a_scoring_controller_decides_nothing_for_the_level_that_came_before()
+    {
+        using var rig = new LevelRig("Level2");
+        rig.Host.Load("MainMenu");
+        rig.Host.Step();
+        var timer = World.Create("Countdown");
+        timer.AddComponent<UiText>();
+        timer.AddComponent<SimpleTimer>().targetTime = 0.5f;
+        rig.Host.StepSeconds(1);
+        Assert.Equal("0", timer.GetComponent<UiText>()!.text);
+        Assert.False(GameManager.GameOver);
+        Assert.DoesNotContain(rig.Events, e => e.StartsWith("Level Failed", StringComparison.Ordinal));
+        Assert.Null(GamePlayController.instance);
+        Assert.Null(GameManager.instance);
+    }
 }
