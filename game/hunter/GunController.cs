@@ -249,15 +249,7 @@ public abstract class GunController : Component
     IEnumerator setMelee()
     {
         if (meleeweapon is null || meleeweapon.ActiveInHierarchy) yield break;
-        retract = true;
-        ToolsAllowed = false;
-        meleeweapon.SetActive(true);
-        meleeweapon.SendDown("melee");
-        yield return Wait.Seconds(DefaultClipLength(meleeweapon));
-        ToolsAllowed = true;
-        retract = false;
-        MeleeDone();
-        meleeweapon.SetActive(false);
+        yield return UseTool(meleeweapon, "melee", MeleeDone);
     }
 
     /// <summary>A gun's own step when a melee strike is over, before the tool is put away.</summary>
@@ -266,14 +258,21 @@ public abstract class GunController : Component
     IEnumerator setThrowGrenade()
     {
         if (grenadethrower is null) yield break;
+        yield return UseTool(grenadethrower, "throwstuff", null);
+    }
+
+    /// <summary>Holds the gun back while a tool (the melee weapon, the grenade thrower) plays its default clip.</summary>
+    IEnumerator UseTool(SceneObject tool, string message, Action? done)
+    {
         retract = true;
         ToolsAllowed = false;
-        grenadethrower.SetActive(true);
-        grenadethrower.SendDown("throwstuff");
-        yield return Wait.Seconds(DefaultClipLength(grenadethrower));
+        tool.SetActive(true);
+        tool.SendDown(message);
+        yield return Wait.Seconds(DefaultClipLength(tool));
         ToolsAllowed = true;
         retract = false;
-        grenadethrower.SetActive(false);
+        done?.Invoke();
+        tool.SetActive(false);
     }
 
     protected void PlayClip(AnimClip? clip)

@@ -72,8 +72,7 @@ public sealed class raycastfire : Component
         if (!Physics.Raycast(firePosition.Transform.Position, direction, out var hit, ShotReward.ShotLength, mask)) return;
         var target = hit.Collider.Owner;
 
-        target.GetComponentInParent<Body>()?.AddForceAt(force * direction, hit.Point, ForceKind.Force);
-        target.SendUp("Damage", damage);
+        Strike(target, hit, force * direction, damage);
         Log.Write(target.Name);
 
         if (target.Tag == "Bird")
@@ -97,9 +96,15 @@ public sealed class raycastfire : Component
             + Transform.Up * Dice.Range(-MeleeSpread, MeleeSpread);
         if (!Physics.Raycast(Transform.Position, direction, out var hit, ShotReward.ShotLength)) return;
         var target = hit.Collider.Owner;
-        target.GetComponentInParent<Body>()?.AddForceAt(MeleeForce * Transform.Forward, hit.Point, ForceKind.Force);
-        target.SendUp("Damage", MeleeDamage);
+        Strike(target, hit, MeleeForce * Transform.Forward, MeleeDamage);
         PlaceImpact(target, hit, melee: true);
+    }
+
+    /// <summary>Pushes a hit rigid body at the hit point and tells the target and its ancestors the damage.</summary>
+    static void Strike(SceneObject target, RayHit hit, Vector3 push, float damage)
+    {
+        target.GetComponentInParent<Body>()?.AddForceAt(push, hit.Point, ForceKind.Force);
+        target.SendUp("Damage", damage);
     }
 
     public void ResetAnimation() => ShotReward.StopAnimating();
