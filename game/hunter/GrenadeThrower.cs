@@ -1,9 +1,4 @@
 using System.Numerics;
-using Featherfall.Game.Birds;
-using Featherfall.Game.Dog;
-using Featherfall.Game.Effects;
-using Featherfall.Game.Menus;
-using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Hunter;

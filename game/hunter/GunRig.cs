@@ -1,8 +1,3 @@
-using Featherfall.Game.Birds;
-using Featherfall.Game.Dog;
-using Featherfall.Game.Effects;
-using Featherfall.Game.Menus;
-using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Hunter;

@@ -1,22 +1,65 @@
 using Featherfall.Game.Birds;
 using Featherfall.Game.Dog;
 using Featherfall.Game.Effects;
-using Featherfall.Game.Menus;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Hunter;
 
-/// <summary>The floating reward text ("AnimatedText") that both shot resolvers write after a bird hit.</summary>
+/// <summary>The rule both shot resolvers keep: where a shot starts, what a bird hit pays or costs, and the floating
+/// reward text ("AnimatedText") that tells the player.</summary>
 static class ShotReward
 {
     public const string RedBirdLine = "\nDon't Hit the Red Bird :(";
+    public const float ShotLength = 10000f;
+    /// <summary>A bird is red, and costs coins, when its colour roll is above this.</summary>
+    public const float RedBirdAbove = 70;
+
+    /// <summary>The scene object whose position and forward axis are the line of fire.</summary>
+    public static SceneObject FirePosition() => World.Find("FirePosition")
+        ?? throw new InvalidOperationException("No active object named \"FirePosition\" to shoot from");
+
+    /// <summary>A shot bird dies. A normal one is left for the dog and pays from <paramref name="rewardFrom"/> up to 49
+    /// coins; a red one costs 10 to 49. Either way the saved coins, the level's points and the HUD follow at once, the
+    /// bird is retagged so it pays only once, and the view shakes. True when the bird paid.</summary>
+    public static bool BirdHit(SceneObject target, int rewardFrom, float shake, IReadOnlyList<string> praise,
+        ref int randomCoins, ref int totalhitPoints, ref int totalHits)
+    {
+        var bird = target.GetComponentInParent<BirdsMoving>();
+        bool red = bird is not null && bird.randomColor > RedBirdAbove;
+        // the dog fetches whatever gun brought the bird down
+        if (!red) DogAI.instance?.DogMouthObject(target);
+        bird?.DieBird();
+        if (red)
+        {
+            randomCoins = -Dice.Range(10, 50); // -10 down to -49
+            totalhitPoints += randomCoins;
+            TotalCoins.instance?.UpdateCoins(totalhitPoints);
+            target.Tag = "Unknown";
+            CameraShake2.Shake(0.25f, shake);
+            ShowPenalty(randomCoins);
+            AddToSavedCoins(randomCoins);
+            return false;
+        }
+        randomCoins = Dice.Range(rewardFrom, 50);
+        totalhitPoints += randomCoins;
+        AddToSavedCoins(randomCoins);
+        TotalCoins.instance?.UpdateCoins(totalhitPoints);
+        ShowReward(randomCoins, praise);
+        totalHits++;
+        TotalBirdHits.instance?.UpdateBirdHitCount(totalHits);
+        target.Tag = "Unknown";
+        CameraShake2.Shake(0.25f, shake);
+        return true;
+    }
+
+    static void AddToSavedCoins(int coins) => Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins") + coins);
 
     static SceneObject Text() => World.Find("AnimatedText")
         ?? throw new InvalidOperationException("No active object named \"AnimatedText\" for the reward text");
 
     /// <summary>"+amount", a praise line, and the text's animation.</summary>
-    public static void ShowReward(int coins, IReadOnlyList<string> praise)
+    static void ShowReward(int coins, IReadOnlyList<string> praise)
     {
         if (praise.Count == 0) throw new InvalidOperationException("textShoot needs at least one praise line");
         var text = Text();
@@ -25,7 +68,7 @@ static class ShotReward
     }
 
     /// <summary>"-amount" and the red-bird line; the text is not animated.</summary>
-    public static void ShowPenalty(int coins) => SetText(Text(), "-" + Math.Abs(coins) + RedBirdLine);
+    static void ShowPenalty(int coins) => SetText(Text(), "-" + Math.Abs(coins) + RedBirdLine);
 
     public static void StopAnimating() => World.Find("AnimatedText")?.GetComponent<StateAnimator>()?.SetBool("Animate", false);
 

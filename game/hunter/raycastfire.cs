@@ -1,8 +1,5 @@
 using System.Numerics;
-using Featherfall.Game.Birds;
 using Featherfall.Game.Dog;
-using Featherfall.Game.Effects;
-using Featherfall.Game.Menus;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
 
@@ -11,9 +8,7 @@ namespace Featherfall.Game.Hunter;
 /// <summary>Resolves the shots of the raycast guns: rays from "FirePosition", rewards, pushes, impacts; colours the crosshair.</summary>
 public sealed class raycastfire : Component
 {
-    const float ShotLength = 10000f;
     const float AimLength = 300f;
-    const float RedBirdAbove = 70;
     const float MeleeForce = 500f;
     const float MeleeDamage = 50f;
     const float MeleeSpread = 0.1f;
@@ -71,46 +66,18 @@ public sealed class raycastfire : Component
 
     public void firebullet()
     {
-        var firePosition = World.Find("FirePosition")
-            ?? throw new InvalidOperationException("No active object named \"FirePosition\" to shoot from");
+        var firePosition = ShotReward.FirePosition();
         var direction = firePosition.Transform.Forward;
         Log.Write("Firing Bullet");
-        if (!Physics.Raycast(firePosition.Transform.Position, direction, out var hit, ShotLength, mask)) return;
+        if (!Physics.Raycast(firePosition.Transform.Position, direction, out var hit, ShotReward.ShotLength, mask)) return;
         var target = hit.Collider.Owner;
 
-        target.GetComponentInParent<Body>()?.AddForceAt(force * direction, hit.Point, ForceKind.Force);
-        target.SendUp("Damage", damage);
+        Strike(target, hit, force * direction, damage);
         Log.Write(target.Name);
 
         if (target.Tag == "Bird")
         {
-            var bird = target.GetComponentInParent<BirdsMoving>();
-            bool red = bird is not null && bird.randomColor > RedBirdAbove;
-            // the dog fetches whatever gun brought the bird down
-            if (!red) DogAI.instance?.DogMouthObject(target);
-            bird?.DieBird();
-            if (!red)
-            {
-                randomCoins = Dice.Range(30, 50);
-                totalhitPoints += randomCoins;
-                Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins") + randomCoins);
-                TotalCoins.instance?.UpdateCoins(totalhitPoints);
-                ShotReward.ShowReward(randomCoins, textShoot);
-                totalHits++;
-                TotalBirdHits.instance?.UpdateBirdHitCount(totalHits);
-                target.Tag = "Unknown";
-                CameraShake2.Shake(0.25f, 1f);
-            }
-            else
-            {
-                randomCoins = -Dice.Range(10, 50); // -10 down to -49
-                totalhitPoints += randomCoins;
-                TotalCoins.instance?.UpdateCoins(totalhitPoints);
-                target.Tag = "Unknown";
-                CameraShake2.Shake(0.25f, 1f);
-                ShotReward.ShowPenalty(randomCoins);
-                Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins") + randomCoins);
-            }
+            ShotReward.BirdHit(target, 30, 1f, textShoot, ref randomCoins, ref totalhitPoints, ref totalHits);
             CallLater(nameof(ResetAnimation), 1f);
         }
         if (target.Tag == "Dog")
@@ -127,11 +94,17 @@ public sealed class raycastfire : Component
         var direction = Transform.Forward
             + Transform.Right * Dice.Range(-MeleeSpread, MeleeSpread)
             + Transform.Up * Dice.Range(-MeleeSpread, MeleeSpread);
-        if (!Physics.Raycast(Transform.Position, direction, out var hit, ShotLength)) return;
+        if (!Physics.Raycast(Transform.Position, direction, out var hit, ShotReward.ShotLength)) return;
         var target = hit.Collider.Owner;
-        target.GetComponentInParent<Body>()?.AddForceAt(MeleeForce * Transform.Forward, hit.Point, ForceKind.Force);
-        target.SendUp("Damage", MeleeDamage);
+        Strike(target, hit, MeleeForce * Transform.Forward, MeleeDamage);
         PlaceImpact(target, hit, melee: true);
+    }
+
+    /// <summary>Pushes a hit rigid body at the hit point and tells the target and its ancestors the damage.</summary>
+    static void Strike(SceneObject target, RayHit hit, Vector3 push, float damage)
+    {
+        target.GetComponentInParent<Body>()?.AddForceAt(push, hit.Point, ForceKind.Force);
+        target.SendUp("Damage", damage);
     }
 
     public void ResetAnimation() => ShotReward.StopAnimating();
