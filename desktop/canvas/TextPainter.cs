@@ -24,6 +24,9 @@ public sealed unsafe class TextPainter : IDisposable
         public string? Text;
         public float Size;
         public float Width;
+        public float Height;
+        /// <summary>The size drawn: the asked size, or smaller when the wrapped lines would spill out of the rectangle.</summary>
+        public float FitSize;
         public readonly List<byte[]> Lines = new();
         public readonly List<float> Widths = new();
     }
@@ -58,7 +61,8 @@ public sealed unsafe class TextPainter : IDisposable
     public void Draw(object owner, string text, Rectangle rect, float size, TextAlign align, RColor colour, bool outline)
     {
         if (string.IsNullOrEmpty(text) || size < 1f || colour.A == 0) return;
-        var layout = LayoutOf(owner, text, size, rect.Width);
+        var layout = LayoutOf(owner, text, size, rect.Width, rect.Height);
+        size = layout.FitSize;
         float lineHeight = size * 1.15f;
         float y = rect.Y + (rect.Height - lineHeight * layout.Lines.Count) / 2f + (lineHeight - size) / 2f;
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(colour.A * 0.7f));
@@ -88,18 +92,34 @@ public sealed unsafe class TextPainter : IDisposable
         }
     }
 
-    Layout LayoutOf(object owner, string text, float size, float width)
+    /// <summary>A text that overflows its box is drawn smaller, down to this share of its size, before it is let spill.</summary>
+    const float SmallestFit = 0.6f;
+
+    Layout LayoutOf(object owner, string text, float size, float width, float height)
     {
         if (!layouts.TryGetValue(owner, out var layout)) layouts[owner] = layout = new Layout();
         // the game often sets an equal text anew each frame: compare by value so that costs nothing
-        if (string.Equals(layout.Text, text, StringComparison.Ordinal) && layout.Size == size && MathF.Abs(layout.Width - width) < 0.5f) return layout;
+        if (string.Equals(layout.Text, text, StringComparison.Ordinal) && layout.Size == size
+            && MathF.Abs(layout.Width - width) < 0.5f && MathF.Abs(layout.Height - height) < 0.5f) return layout;
         layout.Text = text;
         layout.Size = size;
         layout.Width = width;
-        layout.Lines.Clear();
-        layout.Widths.Clear();
-        foreach (var paragraph in text.Split('\n'))
-            Wrap(paragraph.TrimEnd('\r'), size, width, layout);
+        layout.Height = height;
+        // a figure that grows (a long count) shrinks to stay inside its panel instead of wrapping over the next one
+        float fit = size;
+        while (true)
+        {
+            layout.Lines.Clear();
+            layout.Widths.Clear();
+            foreach (var paragraph in text.Split('\n'))
+                Wrap(paragraph.TrimEnd('\r'), fit, width, layout);
+            // one line always fits in height (tight boxes are common); wrapped lines must, and no line may run wider
+            bool fits = (layout.Lines.Count == 1 || layout.Lines.Count * fit * 1.15f <= height + 0.5f)
+                        && layout.Widths.Max() <= width + 0.5f;
+            if (fits || fit * 0.92f < size * SmallestFit) break;
+            fit *= 0.92f;
+        }
+        layout.FitSize = fit;
         return layout;
     }
 

@@ -22,6 +22,7 @@ public static class ProceduralModels
     static readonly RColor Olive = Own(86, 100, 58);
     static readonly RColor Nose = Own(30, 24, 22);
     static readonly RColor String = Own(230, 226, 210);
+    static readonly RColor Leather = Own(78, 50, 32);
     static readonly RColor Leaf = White;
     static readonly RColor LeafDark = Shade;
     static readonly RColor Needle = White;
@@ -93,8 +94,9 @@ public static class ProceduralModels
                 break;
             case "dog.head": DogHead(m); break;
             case "dog.leg":
-                m.Tube(new(0, 0.5f, 0), new(0, -0.38f, 0), 0.45f, 0.32f, White, 7);
-                m.Box(new(0, -0.44f, 0.1f), new(0.8f, 0.12f, 0.8f), White);
+                m.Tube(new(0, 0.5f, 0), new(0, -0.4f, 0), 0.5f, 0.32f, White, 7);
+                // a rounded paw, a little ahead of the leg
+                m.Ellipsoid(new(0, -0.42f, 0.12f), new(0.4f, 0.1f, 0.5f), White, 3, 7);
                 break;
             case "dog.tail": m.Tube(new(0, 0, 0.5f), new(0, 0, -0.5f), 0.4f, 0.12f, White, 7); break;
             case "rifle": Rifle(m); break;
@@ -162,13 +164,14 @@ public static class ProceduralModels
 
     static void DogHead(MeshBuilder m)
     {
-        m.Box(new(0, 0.08f, -0.18f), new(0.74f, 0.66f, 0.64f), White);
-        m.Box(new(0, -0.1f, 0.26f), new(0.46f, 0.36f, 0.48f), White);
-        m.Box(new(0, -0.02f, 0.47f), new(0.18f, 0.14f, 0.06f), Nose);
-        m.Box(new(0.4f, 0.02f, -0.2f), new(0.1f, 0.5f, 0.3f), White, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.25f));
-        m.Box(new(-0.4f, 0.02f, -0.2f), new(0.1f, 0.5f, 0.3f), White, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.25f));
-        m.Box(new(0.19f, 0.22f, 0.14f), new(0.1f, 0.1f, 0.04f), Eye);
-        m.Box(new(-0.19f, 0.22f, 0.14f), new(0.1f, 0.1f, 0.04f), Eye);
+        // a round skull, a tapered muzzle with a dark nose, and soft ears that hang at the sides
+        m.Ellipsoid(new(0, 0.1f, -0.14f), new(0.34f, 0.34f, 0.34f), White, 6, 10);
+        m.Ellipsoid(new(0, -0.05f, 0.2f), new(0.2f, 0.17f, 0.3f), White, 5, 9);
+        m.Ellipsoid(new(0, 0.02f, 0.47f), new(0.09f, 0.07f, 0.06f), Nose, 4, 6);
+        m.Ellipsoid(new(0.33f, -0.06f, -0.12f), new(0.07f, 0.27f, 0.17f), Shade, 4, 7, turn: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.22f));
+        m.Ellipsoid(new(-0.33f, -0.06f, -0.12f), new(0.07f, 0.27f, 0.17f), Shade, 4, 7, turn: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.22f));
+        m.Ellipsoid(new(0.16f, 0.17f, 0.15f), new(0.055f), Eye, 3, 6);
+        m.Ellipsoid(new(-0.16f, 0.17f, 0.15f), new(0.055f), Eye, 3, 6);
     }
 
     static void Rifle(MeshBuilder m)
@@ -194,17 +197,26 @@ public static class ProceduralModels
 
     static void Bow(MeshBuilder m)
     {
-        // limbs bend back toward −Z in the vertical plane; the string joins the tips
-        const int steps = 8;
-        Vector3 Limb(float t) => new(0, t * 0.5f, -0.25f * (1f - t * t) + 0.05f);
+        // a braced bow seen from the archer: the grip is the forward-most point, the limbs sweep back to the tips
+        // and the string is drawn to the nock behind the grip (the bow is always held at full draw)
+        const int steps = 10;
+        const float grip = 0.1f, tip = -0.06f, nock = -0.36f;
+        static Vector3 Limb(float t) => new(0, t * 0.5f, tip + (grip - tip) * (1f - t * t));
+        m.UvScale = 2f;
         for (int i = 0; i < steps; i++)
         {
             float t0 = -1f + 2f * i / steps, t1 = -1f + 2f * (i + 1) / steps;
-            float r = 0.035f - MathF.Abs((t0 + t1) / 2f) * 0.015f;
-            m.Tube(Limb(t0), Limb(t1), r, r, Walnut, 5, caps: false);
+            float r0 = 0.034f - MathF.Abs(t0) * 0.016f, r1 = 0.034f - MathF.Abs(t1) * 0.016f;
+            m.Tube(Limb(t0), Limb(t1), r0, r1, White, 6, caps: false);
         }
-        m.Box(new(0, 0, 0.24f), new(0.06f, 0.16f, 0.06f), Nose);
-        m.Tube(Limb(-1f), Limb(1f), 0.006f, 0.006f, String, 3, caps: false);
+        // a leather grip wrap; the arrow rests on its top
+        m.Tube(Limb(-0.16f), Limb(0.16f), 0.05f, 0.05f, Leather, 8);
+        // horn tips where the string loops on
+        m.Ellipsoid(Limb(1f), new(0.022f), Nose, 3, 5);
+        m.Ellipsoid(Limb(-1f), new(0.022f), Nose, 3, 5);
+        var nockPoint = new Vector3(0, 0.09f, nock);
+        m.Tube(Limb(1f), nockPoint, 0.006f, 0.006f, String, 3, caps: false);
+        m.Tube(Limb(-1f), nockPoint, 0.006f, 0.006f, String, 3, caps: false);
     }
 
     static void Arrow(MeshBuilder m)
