@@ -8,8 +8,10 @@ namespace Featherfall.Desktop.Input;
 /// releasing every idle frame would let go of a button that an on-screen control holds.</remarks>
 public sealed class InputMapper
 {
-    /// <summary>Look units per pixel of mouse motion while the cursor is captured.</summary>
-    public const float MouseLookScale = 0.1f;
+    /// <summary>Look units per pixel of mouse motion while the cursor is captured. At the look components' 6
+    /// degrees a unit this is 0.15 degrees a count: a 30-pixel bird can be held with a steady hand, and a
+    /// full turn is a few hand-widths of mouse travel.</summary>
+    public const float MouseLookScale = 0.025f;
     /// <summary>Look units per pixel of a drag, on a 720-pixel-high window (scaled with the height).</summary>
     public const float TouchLookScale = 0.035f;
 

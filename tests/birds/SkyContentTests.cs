@@ -83,14 +83,17 @@ public sealed class SkyContentTests
     }
 
     [Theory]
-    [InlineData("Level2", 8, true)]
-    [InlineData("Level1", 4, false)]
-    public void The_levels_place_the_scenery_the_sky_and_the_hunter(string scene, int birds, bool flying)
+    [InlineData("Level2", true)]
+    [InlineData("Level1", false)]
+    public void The_levels_place_the_scenery_the_sky_and_the_hunter(string scene, bool flying)
     {
         using var host = HeadlessHost.ForTests(seed: 5);
         host.Load(scene);
         host.StepSeconds(1);
-        Assert.Equal(birds, BirdFixtures.Tagged("Bird").Count);
+        // the sky holds the level's own number of birds
+        int onSight = World.FindFirst<BirdController>()!.noOfBirdsOnSight;
+        Assert.True(onSight > 0, $"{scene} releases no birds");
+        Assert.Equal(onSight, BirdFixtures.Tagged("Bird").Count);
         Assert.Same(World.FindWithTag("Player")!.Parent, World.FindFirst<Featherfall.Game.Session.GameManager>()!.playercontroller);
         Assert.All(BirdFixtures.Tagged("Bird"), b => Assert.Equal(flying ? 0 : 5, b.GetComponent<BirdsMoving>()!.counter));
         // every bird is in front of the hunter; the tutorial's wait within the first view

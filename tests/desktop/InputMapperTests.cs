@@ -82,7 +82,7 @@ public sealed class InputMapperTests : IDisposable
         device.MouseDelta = new Vector2(10, -5);
         mapper.Apply(device, Input, overWidget);
         // moving the mouse up looks up: "Mouse Y" is positive
-        Assert.Equal((1f, 0.5f), (Input.Axis("Mouse X"), Input.Axis("Mouse Y")));
+        Assert.Equal((10f * InputMapper.MouseLookScale, 5f * InputMapper.MouseLookScale), (Input.Axis("Mouse X"), Input.Axis("Mouse Y")));
     }
 
     [Theory]

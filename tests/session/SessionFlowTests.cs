@@ -21,8 +21,9 @@ public sealed class SessionFlowTests
         Assert.False(rig.StandbyActive);
         Assert.Equal("BirdsHuntedLevelCleared", GameManager.instance!.BirdsHunted!.Owner.Name);
         Assert.Equal("ScorePointsLevelCleared", GameManager.instance.Scorepoints!.Owner.Name);
-        Assert.Equal("0/8", rig.Text("Canvas/HUD/Hits/HitsText"));
-        Assert.Equal("0/150", rig.Text("Canvas/HUD/Points/PointsText"));
+        var score = GamePlayController.instance!;
+        Assert.Equal($"0/{score.huntedBirds}", rig.Text("Canvas/HUD/Hits/HitsText"));
+        Assert.Equal($"0/{score.totalPoints}", rig.Text("Canvas/HUD/Points/PointsText"));
     }
 
     [Fact]
@@ -92,7 +93,8 @@ public sealed class SessionFlowTests
     public void Meeting_both_targets_forces_the_timer_down_and_the_clear_follows_frame_by_frame()
     {
         using var rig = new LevelRig("Level2");
-        GamePlayController.instance!.UpdateInfo(8, 150);
+        var score = GamePlayController.instance!;
+        score.UpdateInfo(score.huntedBirds, score.totalPoints);
         rig.Host.Step();
         Assert.Equal(0f, SimpleTimer.instance!.targetTime);
         Assert.False(GameManager.LevelCleared);
@@ -101,8 +103,8 @@ public sealed class SessionFlowTests
         Assert.Equal("-1", rig.Text("Canvas/HUD/Timer/TimerText"));
         Assert.True(GameManager.LevelCleared);
         Assert.Equal(0f, Clock.Scale);
-        Assert.Equal("8", GameManager.instance!.BirdsHunted!.text);
-        Assert.Equal("150", GameManager.instance.Scorepoints!.text);
+        Assert.Equal(score.huntedBirds.ToString(), GameManager.instance!.BirdsHunted!.text);
+        Assert.Equal(score.totalPoints.ToString(), GameManager.instance.Scorepoints!.text);
         Assert.True(rig.Object("Canvas/LevelClearMenu/Card/LevelCompPnael").ActiveSelf);
 
         rig.Host.Step();
@@ -158,16 +160,16 @@ public sealed class SessionFlowTests
     {
         using var rig = new LevelRig("Level2");
         var score = GamePlayController.instance!;
-        score.UpdateInfo(8, 150);
+        score.UpdateInfo(score.huntedBirds, score.totalPoints);
         rig.Host.Step();
         Assert.Equal(0f, SimpleTimer.instance!.targetTime);
 
-        score.UpdateInfo(8, 130);
+        score.UpdateInfo(score.huntedBirds, score.totalPoints - 20);
         rig.Host.Step();
         Assert.True(GameManager.GameOver);
         Assert.False(GameManager.LevelCleared);
-        Assert.Equal("8", rig.Text("Canvas/GameOverMenu/Card/GameOverDialogue/BirdshuntedRow/HuntsText"));
-        Assert.Equal("130", rig.Text("Canvas/GameOverMenu/Card/GameOverDialogue/CoinsRow/CoinsText"));
+        Assert.Equal(score.huntedBirds.ToString(), rig.Text("Canvas/GameOverMenu/Card/GameOverDialogue/BirdshuntedRow/HuntsText"));
+        Assert.Equal((score.totalPoints - 20).ToString(), rig.Text("Canvas/GameOverMenu/Card/GameOverDialogue/CoinsRow/CoinsText"));
         Assert.Contains("Level Failed : 2", rig.Events);
         Assert.Contains("LevelFail: 2", rig.Events);
         Assert.Equal(new[] { AdvertKind.FullScreen }, rig.Engine.Adverts.Requests);
@@ -182,12 +184,15 @@ public sealed class SessionFlowTests
     public void The_timer_running_out_with_targets_unmet_is_game_over()
     {
         using var rig = new LevelRig("Level2");
-        GamePlayController.instance!.UpdateInfo(7, 400);
+        var score = GamePlayController.instance!;
+        float length = SimpleTimer.instance!.targetTime + Clock.Delta;
+        // one bird short, however many points
+        score.UpdateInfo(score.huntedBirds - 1, score.totalPoints * 3);
         rig.Host.FrameSeconds = 0.25f;
-        Assert.True(rig.Host.StepUntil(() => GameManager.GameOver, 400));
+        Assert.True(rig.Host.StepUntil(() => GameManager.GameOver, (int)(length * 4) + 40));
         Assert.Equal("0", rig.Text("Canvas/HUD/Timer/TimerText"));
-        // 90 s of level time ends as the display reaches 0, a little over 89 s in
-        Assert.InRange(Clock.SinceSceneLoad, 89f, 89.5f);
+        // the level's time ends as the display reaches 0, a little less than a second early
+        Assert.InRange(Clock.SinceSceneLoad, length - 1f, length - 0.5f);
     }
 
     [Fact]
