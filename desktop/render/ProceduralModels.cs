@@ -36,7 +36,7 @@ public static class ProceduralModels
     {
         "cube", "sphere", "cylinder", "capsule", "cone", "plane", "quad", "tree", "pine", "rock", "grass", "bush",
         "cloud", "bird.body", "bird.wing", "bird.head", "bird.tail", "dog.body", "dog.head", "dog.leg", "dog.tail",
-        "rifle", "shotgun", "bow", "arrow", "shell", "muzzleflash", "grenade", "feather",
+        "rifle", "shotgun", "bow", "bowstring", "bowstring.drawn", "arrow", "shell", "muzzleflash", "grenade", "feather",
     };
 
     public static MeshBuilder? Build(string name)
@@ -102,6 +102,8 @@ public static class ProceduralModels
             case "rifle": Rifle(m); break;
             case "shotgun": Shotgun(m); break;
             case "bow": Bow(m); break;
+            case "bowstring": BowString(m, drawn: false); break;
+            case "bowstring.drawn": BowString(m, drawn: true); break;
             case "arrow": Arrow(m); break;
             case "shell":
                 m.Tube(new(0, 0, -0.5f), new(0, 0, 0.1f), 0.46f, 0.46f, ShellRed, 8);
@@ -195,28 +197,38 @@ public static class ProceduralModels
         m.Box(new(0, -0.06f, -0.34f), new(0.08f, 0.15f, 0.34f), Walnut, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f));
     }
 
+    // the bow's shape, shared by its limbs and its two strings (all drawn in the same frame)
+    const float BowGrip = 0.1f, BowTip = -0.06f, BowNock = -0.36f;
+    static Vector3 BowLimb(float t) => new(0, t * 0.5f, BowTip + (BowGrip - BowTip) * (1f - t * t));
+    static readonly Vector3 BowNockPoint = new(0, 0.09f, BowNock);
+
     static void Bow(MeshBuilder m)
     {
-        // a braced bow seen from the archer: the grip is the forward-most point, the limbs sweep back to the tips
-        // and the string is drawn to the nock behind the grip (the bow is always held at full draw)
+        // a braced bow seen from the archer: the grip is the forward-most point and the limbs sweep back to the
+        // tips; the string is a model of its own ("bowstring" at rest, "bowstring.drawn" with an arrow nocked)
         const int steps = 10;
-        const float grip = 0.1f, tip = -0.06f, nock = -0.36f;
-        static Vector3 Limb(float t) => new(0, t * 0.5f, tip + (grip - tip) * (1f - t * t));
         m.UvScale = 2f;
         for (int i = 0; i < steps; i++)
         {
             float t0 = -1f + 2f * i / steps, t1 = -1f + 2f * (i + 1) / steps;
             float r0 = 0.034f - MathF.Abs(t0) * 0.016f, r1 = 0.034f - MathF.Abs(t1) * 0.016f;
-            m.Tube(Limb(t0), Limb(t1), r0, r1, White, 6, caps: false);
+            m.Tube(BowLimb(t0), BowLimb(t1), r0, r1, White, 6, caps: false);
         }
         // a leather grip wrap; the arrow rests on its top
-        m.Tube(Limb(-0.16f), Limb(0.16f), 0.05f, 0.05f, Leather, 8);
+        m.Tube(BowLimb(-0.16f), BowLimb(0.16f), 0.05f, 0.05f, Leather, 8);
         // horn tips where the string loops on
-        m.Ellipsoid(Limb(1f), new(0.022f), Nose, 3, 5);
-        m.Ellipsoid(Limb(-1f), new(0.022f), Nose, 3, 5);
-        var nockPoint = new Vector3(0, 0.09f, nock);
-        m.Tube(Limb(1f), nockPoint, 0.006f, 0.006f, String, 3, caps: false);
-        m.Tube(Limb(-1f), nockPoint, 0.006f, 0.006f, String, 3, caps: false);
+        m.Ellipsoid(BowLimb(1f), new(0.022f), Nose, 3, 5);
+        m.Ellipsoid(BowLimb(-1f), new(0.022f), Nose, 3, 5);
+    }
+
+    static void BowString(MeshBuilder m, bool drawn)
+    {
+        if (drawn)
+        {
+            m.Tube(BowLimb(1f), BowNockPoint, 0.006f, 0.006f, String, 3, caps: false);
+            m.Tube(BowLimb(-1f), BowNockPoint, 0.006f, 0.006f, String, 3, caps: false);
+        }
+        else m.Tube(BowLimb(-1f), BowLimb(1f), 0.006f, 0.006f, String, 3, caps: false);
     }
 
     static void Arrow(MeshBuilder m)
