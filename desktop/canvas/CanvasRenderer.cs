@@ -15,6 +15,7 @@ public sealed class CanvasRenderer : IDisposable
     readonly TextPainter text = new();
     static readonly FColor PressedShade = new(0.78f, 0.78f, 0.78f);
     readonly byte[] loadingLabel = "Loading"u8.ToArray().Append((byte)0).ToArray();
+    readonly byte[] gameName = "Featherfall"u8.ToArray().Append((byte)0).ToArray();
     int frame;
 
     public TextPainter Text => text;
@@ -150,10 +151,20 @@ public sealed class CanvasRenderer : IDisposable
     {
         if (engine.Scenes.Loading is { BehindLoadingScreen: true, IsDone: false } loading)
         {
-            Raylib.DrawRectangle(0, 0, width, height, new RColor((byte)14, (byte)20, (byte)26, (byte)255));
+            // a dusk sky over dark ground, with the game's name, while the next scene loads
+            Raylib.DrawRectangleGradientV(0, 0, width, height * 3 / 4, new RColor((byte)22, (byte)34, (byte)52, (byte)255), new RColor((byte)44, (byte)62, (byte)78, (byte)255));
+            Raylib.DrawRectangleGradientV(0, height * 3 / 4, width, height - height * 3 / 4, new RColor((byte)24, (byte)40, (byte)28, (byte)255), new RColor((byte)12, (byte)20, (byte)14, (byte)255));
+            float titleSize = height * 0.12f;
+            fixed (byte* p = gameName)
+            {
+                var measured = Raylib.MeasureTextEx(text.Font, (sbyte*)p, titleSize, 0f);
+                var at = new Vector2((width - measured.X) / 2f, height * 0.22f);
+                Raylib.DrawTextEx(text.Font, (sbyte*)p, at + new Vector2(3f, 3f), titleSize, 0f, new RColor((byte)0, (byte)0, (byte)0, (byte)150));
+                Raylib.DrawTextEx(text.Font, (sbyte*)p, at, titleSize, 0f, new RColor((byte)255, (byte)240, (byte)200, (byte)255));
+            }
             float barW = width * 0.5f, barH = Math.Max(10f, height * 0.025f);
             var bar = new Rectangle((width - barW) / 2f, height * 0.6f, barW, barH);
-            Raylib.DrawRectangleRounded(bar, 1f, 8, new RColor((byte)50, (byte)60, (byte)70, (byte)255));
+            Raylib.DrawRectangleRounded(bar, 1f, 8, new RColor((byte)12, (byte)16, (byte)22, (byte)255));
             Raylib.DrawRectangleRounded(bar with { Width = barW * Math.Clamp(loading.Progress, 0.02f, 1f) }, 1f, 8, new RColor((byte)250, (byte)210, (byte)70, (byte)255));
             float size = height * 0.06f;
             fixed (byte* p = loadingLabel)

@@ -185,7 +185,19 @@ public static class ProceduralModels
         m.Box(new(0, -0.06f, -0.33f), new(0.07f, 0.14f, 0.32f), Walnut, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.15f));
         m.Tube(new(0, 0.11f, -0.15f), new(0, 0.11f, 0.1f), 0.032f, 0.032f, Steel, 8);
         m.Box(new(0, -0.06f, -0.1f), new(0.03f, 0.08f, 0.03f), Steel);
+        // scope bells and mounts, the bolt handle, a trigger guard and a rubber butt pad
+        m.Tube(new(0, 0.11f, 0.1f), new(0, 0.11f, 0.15f), 0.032f, 0.044f, Steel, 8);
+        m.Tube(new(0, 0.11f, -0.15f), new(0, 0.11f, -0.2f), 0.032f, 0.04f, Steel, 8);
+        m.Box(new(0, 0.075f, -0.1f), new(0.024f, 0.04f, 0.025f), Steel);
+        m.Box(new(0, 0.075f, 0.05f), new(0.024f, 0.04f, 0.025f), Steel);
+        m.Tube(new(0.03f, 0.035f, -0.13f), new(0.085f, 0.005f, -0.14f), 0.009f, 0.009f, Steel, 5);
+        m.Ellipsoid(new(0.088f, 0.003f, -0.14f), new(0.017f), Steel, 3, 6);
+        m.Box(new(0, -0.1f, -0.09f), new(0.022f, 0.012f, 0.09f), Steel);
+        ButtPad(m, new(0, -0.083f, -0.49f), new(0.074f, 0.15f, 0.025f), -0.15f);
     }
+
+    static void ButtPad(MeshBuilder m, Vector3 at, Vector3 size, float tilt) =>
+        m.Box(at, size, Nose, Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt));
 
     static void Shotgun(MeshBuilder m)
     {
@@ -195,6 +207,11 @@ public static class ProceduralModels
         m.Box(new(0, 0.0f, 0.16f), new(0.1f, 0.05f, 0.22f), Walnut);
         m.Box(new(0, 0.01f, -0.1f), new(0.09f, 0.1f, 0.12f), Steel);
         m.Box(new(0, -0.06f, -0.34f), new(0.08f, 0.15f, 0.34f), Walnut, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.12f));
+        // the rib between the barrels with a brass bead, a trigger guard and a rubber butt pad
+        m.Box(new(0, 0.07f, 0.22f), new(0.014f, 0.012f, 0.56f), Steel);
+        m.Ellipsoid(new(0, 0.08f, 0.49f), new(0.012f), Brass, 3, 5);
+        m.Box(new(0, -0.06f, -0.13f), new(0.022f, 0.012f, 0.08f), Steel);
+        ButtPad(m, new(0, -0.082f, -0.51f), new(0.084f, 0.16f, 0.025f), -0.12f);
     }
 
     // the bow's shape, shared by its limbs and its two strings (all drawn in the same frame)
