@@ -106,6 +106,30 @@ public sealed class SkyContentTests
         }
     }
 
+    /// <summary>Every pellet of a blast pushes the bird it hits; a light bird would be flung hundreds of metres
+    /// and the dog would run off after it.</summary>
+    [Fact]
+    public void A_bird_hit_by_a_whole_shotgun_blast_lands_near_where_it_was_hit()
+    {
+        using var host = HeadlessHost.ForTests(seed: 5);
+        host.Load("Level1");
+        host.StepSeconds(0.5);
+        var shotgun = host.Engine.Scenes.Library.Template(host.Engine, "guns/shotgun").GetComponent<genericShooter>()!;
+        var bird = BirdFixtures.Tagged("Bird")[0];
+        var start = bird.Transform.Position;
+        var eye = World.FindWithTag("Player")!.Find("Sway/Eye")!.Transform.Position;
+        var push = shotgun.force * Vector3.Normalize(start - eye);
+        var body = bird.GetComponent<Body>()!;
+        for (int i = 0; i < shotgun.projectilecount; i++) body.AddForceAt(push, start, ForceKind.Force);
+        bird.Tag = "Unknown";
+        bird.GetComponent<BirdsMoving>()!.DieBird();
+        host.StepSeconds(8);
+        var p = bird.Transform.Position;
+        float flung = new Vector2(p.X - start.X, p.Z - start.Z).Length();
+        Assert.True(flung < 25f, $"the bird landed {flung:0} m from where it was hit");
+        Assert.InRange(p.Y - World.FindFirst<Terrain>()!.HeightAt(p.X, p.Z), -0.2f, 2f);
+    }
+
     [Fact]
     public void A_tutorial_bird_that_is_hit_falls_onto_the_terrain_and_stays()
     {
