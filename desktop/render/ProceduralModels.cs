@@ -266,7 +266,8 @@ public static class ProceduralModels
         {
             float a = i * MathF.PI / 3f;
             var side = new Vector3(MathF.Cos(a), MathF.Sin(a), 0) * 0.3f;
-            m.TwoSidedQuad(-side + new Vector3(0, 0, -0.5f), side + new Vector3(0, 0, -0.5f), side * 0.4f + new Vector3(0, 0, 0.5f), -side * 0.4f + new Vector3(0, 0, 0.5f), Flame);
+            // flame tongues: wide at the muzzle, running to a point ahead of it
+            m.TwoSided(-side + new Vector3(0, 0, -0.5f), side + new Vector3(0, 0, -0.5f), new Vector3(0, 0, 0.5f), Flame);
         }
         for (int i = 0; i < 6; i++)
         {
