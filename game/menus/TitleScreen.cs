@@ -2,7 +2,7 @@ using Featherfall.Platform;
 
 namespace Featherfall.Game;
 
-/// <summary>The first screen: a new player taps into the tutorial; a returning one continues at their next mission.</summary>
+/// <summary>The first screen: a new player taps into the tutorial; a returning one goes on to the main menu's missions.</summary>
 public sealed class TitleScreen : Component
 {
     /// <summary>Shown only once a level has been cleared.</summary>
@@ -22,7 +22,7 @@ public sealed class TitleScreen : Component
         Controls.CursorVisible = true;
         bool returning = Prefs.GetInt("levelscleared") > 0;
         continueButton?.SetActive(returning);
-        if (continueText is not null) continueText.text = returning ? $"Mission {NextMission() + 1}" : "";
+        if (continueText is not null) continueText.text = returning ? $"Next: mission {NextMission() + 1}" : "";
         loadingPanel?.SetActive(false);
     }
 
@@ -34,14 +34,8 @@ public sealed class TitleScreen : Component
     /// <summary>Starts the tutorial, the first level.</summary>
     public void Play() => Begin(Scenes.LoadAsync(1));
 
-    /// <summary>Goes on with the mission after the last one played, or the last existing level.</summary>
-    public void Continue()
-    {
-        int mission = NextMission();
-        string scene = "Level" + (mission + 1);
-        if (Engine.Scenes.IndexOf(scene) < 0 || !File.Exists(Engine.Scenes.Library.ScenePath(scene))) scene = "Level1";
-        Begin(Scenes.LoadWithScreen(scene));
-    }
+    /// <summary>Leads a returning player to the main menu, where the missions they have opened wait.</summary>
+    public void Continue() => Begin(Scenes.LoadWithScreen("MainMenu"));
 
     public void Quit() => Services.Quit();
 
