@@ -44,15 +44,15 @@ public static class DesktopCommand
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved progress and logs (default $XDG_DATA_HOME/featherfall)", HelpName = "PATH" };
         var size = new Option<string?>("--size") { Description = "Window size, default 1280x720", HelpName = "WxH" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
-        var frames = new Option<int>("--frames") { Description = "Quit after this many frames (headless default 60)", HelpName = "N" };
+        var frames = new Option<int>("--frames") { Description = "Quit after this many frames (headless default 60)", HelpName = "N", CustomParser = r => WholeNumber(r) ?? 0 };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to this path", HelpName = "PATH" };
         var headless = new Option<bool>("--headless") { Description = "No window: step frames of 1/60 s and print the scene's state" };
-        var seed = new Option<int?>("--seed") { Description = "Seed for the game's random numbers", HelpName = "N" };
+        var seed = new Option<int?>("--seed") { Description = "Seed for the game's random numbers", HelpName = "N", CustomParser = WholeNumber };
         var controls = new Option<string>("--controls") { Description = "mouse: captured cursor looks; touch: drag the view, on-screen buttons", HelpName = "mouse|touch", DefaultValueFactory = _ => "mouse" };
         controls.AcceptOnlyFromAmong("mouse", "touch");
         var reportFrames = new Option<bool>("--report-frames") { Description = "Print median and 99th-percentile frame times and managed bytes allocated per frame (turns vsync off)" };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display's refresh" };
-        var fpsCap = new Option<int>("--fps-cap") { Description = "Cap the frame rate (0: no cap)", HelpName = "N" };
+        var fpsCap = new Option<int>("--fps-cap") { Description = "Cap the frame rate (0: no cap)", HelpName = "N", CustomParser = r => WholeNumber(r) ?? 0 };
         var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (slower on software GL)" };
 
         var root = new RootCommand("Featherfall: a first-person bird hunt.")
@@ -87,6 +87,8 @@ public static class DesktopCommand
                 return new Parsed(null, 2, "--screenshot needs --frames N: the picture is of the last of those frames", false);
             if (shot is not null && !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                 return new Parsed(null, 2, $"--screenshot '{shot}': the file must end in .png", false);
+            if (pr.GetValue(dataDir) is { } dataText && string.IsNullOrWhiteSpace(dataText))
+                return new Parsed(null, 2, "--data-dir needs a folder path", false);
             var sceneText = pr.GetValue(scene);
             if (sceneText is not null && string.IsNullOrWhiteSpace(sceneText)) return new Parsed(null, 2, "--scene needs a scene name or index", false);
 
@@ -116,4 +118,14 @@ public static class DesktopCommand
         }
     }
 
+    /// <summary>Reads a whole-number option; a wrong value is named in the player's words, not a .NET type name.</summary>
+    static int? WholeNumber(System.CommandLine.Parsing.ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int value))
+            return value;
+        var name = result.Parent is System.CommandLine.Parsing.OptionResult o ? o.Option.Name : "the option";
+        result.AddError($"{name} '{text}' is not a whole number");
+        return null;
+    }
 }

@@ -20,10 +20,11 @@ public static class GameSetup
         {
             dataDir = ContentPaths.DataDir(options.DataDir);
             Directory.CreateDirectory(dataDir);
+            ProbeWritable(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine($"featherfall: cannot use the data folder '{options.DataDir}': {e.Message}");
+            error.WriteLine($"featherfall: cannot use the data folder '{options.DataDir ?? ContentPaths.DataDir()}' for saved progress: {e.Message}");
             return null;
         }
         var engine = new Engine(new EngineOptions
@@ -37,15 +38,27 @@ public static class GameSetup
         try
         {
             var scene = options.Scene ?? "0";
-            if (int.TryParse(scene, NumberStyles.None, CultureInfo.InvariantCulture, out int index)) engine.Scenes.LoadNow(index);
+            if (int.TryParse(scene, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int index)) engine.Scenes.LoadNow(index);
             else engine.Scenes.LoadNow(scene);
             return engine;
         }
         catch (Exception e) when (e is ContentException or ArgumentException or IOException)
         {
             error.WriteLine($"featherfall: cannot start scene '{options.Scene ?? "0"}': {e.Message}");
+            // a mistyped name is the usual cause: the names that exist are shown with their indexes
+            if (e is ArgumentException || e.Message.EndsWith(": file not found", StringComparison.Ordinal))
+                error.WriteLine("The scenes: " + string.Join(", ", engine.Scenes.BuildList.Select((n, i) => $"{i} {n}")));
             engine.Dispose();
             return null;
         }
+    }
+
+    /// <summary>Progress earned in a folder that cannot be written would be lost at the end of play, so the
+    /// folder is tried before the game starts. The trial file has a name of its own and is removed again.</summary>
+    static void ProbeWritable(string dataDir)
+    {
+        var probe = Path.Combine(dataDir, $".write-test-{Environment.ProcessId}");
+        try { File.WriteAllText(probe, ""); }
+        finally { try { File.Delete(probe); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
     }
 }

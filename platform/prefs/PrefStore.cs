@@ -105,11 +105,23 @@ public sealed class PrefStore
         }
     }
 
+    /// <summary>Far larger than any real progress file; a bigger one is damage and is not read into memory.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     void Load(string path)
     {
+        if (Directory.Exists(path))
+        {
+            // a folder where the file belongs would block every save; it is moved aside, never deleted
+            SetAside(path, "it is a folder, not a file", isFolder: true);
+            return;
+        }
         if (!File.Exists(path)) return;
         try
         {
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+                throw new FormatException($"the file is {length} bytes, more than the {MaxFileBytes} a progress file can be");
             var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
                 ?? throw new FormatException("the top level is not an object");
             var readInts = new Dictionary<string, int>();
@@ -121,17 +133,31 @@ public sealed class PrefStore
             foreach (var (k, v) in readInts) ints[k] = v;
             foreach (var (k, v) in readStrings) strings[k] = v;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        // a repeated key surfaces as an ArgumentException from the parsed object
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException
+                                      or IOException or UnauthorizedAccessException)
         {
-            var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
-            string where;
-            try { File.Move(path, aside, overwrite: true); where = $"it was moved to {aside}"; }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                where = $"it could not be moved aside ({moveError.Message})";
-            }
-            log.Warn($"saved progress in {path} could not be read ({e.Message}); {where} and the game starts fresh");
+            SetAside(path, e.Message, isFolder: false);
         }
+    }
+
+    void SetAside(string path, string reason, bool isFolder)
+    {
+        // a fresh name each time: an earlier damaged copy is never overwritten
+        var stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss");
+        var aside = stamp;
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{stamp}-{n}";
+        string where;
+        try
+        {
+            if (isFolder) Directory.Move(path, aside); else File.Move(path, aside);
+            where = $"it was moved to {aside}";
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            where = $"it could not be moved aside ({moveError.Message})";
+        }
+        log.Warn($"saved progress in {path} could not be read ({reason}); {where} and the game starts fresh");
     }
 
     static JsonObject Section(JsonObject root, string name) => root[name] switch

@@ -67,18 +67,25 @@ public sealed class SceneManager
 
     (int, string) Resolve(int index)
     {
+        // no parameter name or value in the message: it is shown to the player as it is
         if (index < 0 || index >= BuildList.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"scene index {index} is outside the build list (0 to {BuildList.Count - 1})");
+            throw new ArgumentOutOfRangeException(null, $"scene index {index} is outside the build list (0 to {BuildList.Count - 1})");
         return (index, BuildList[index]);
+    }
+
+    /// <summary>A scene name is a file name in content/scenes; a path could read any file on the machine.</summary>
+    static void CheckName(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Contains("..") || name.Contains('/') || name.Contains('\\') || Path.IsPathRooted(name))
+            throw new ArgumentException($"'{name}' is not a scene name");
     }
 
     (int, string) Resolve(string name)
     {
-        if (string.IsNullOrWhiteSpace(name) || name.Contains("..") || name.Contains('/') || name.Contains('\\') || Path.IsPathRooted(name))
-            throw new ArgumentException($"'{name}' is not a scene name", nameof(name));
+        CheckName(name);
         int i = IndexOf(name);
         if (i < 0 && !File.Exists(Library.ScenePath(name)))
-            throw new ArgumentException($"no scene named '{name}' in content/build.json or content/scenes/", nameof(name));
+            throw new ArgumentException($"no scene named '{name}' in content/build.json or content/scenes/");
         return (i, name);
     }
 
@@ -146,7 +153,11 @@ public sealed class SceneManager
     }
 
     /// <summary>Loads a scene now, replacing the current one. Wrong data throws and leaves the current scene as it was.</summary>
-    public void LoadNow(string name) => LoadNow(name, IndexOf(name));
+    public void LoadNow(string name)
+    {
+        CheckName(name);
+        LoadNow(name, IndexOf(name));
+    }
 
     public void LoadNow(int index) { var (i, n) = Resolve(index); LoadNow(n, i); }
 

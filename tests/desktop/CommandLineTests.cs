@@ -36,6 +36,9 @@ public sealed class CommandLineTests
     [InlineData("--screenshot a.png", "needs --frames")]
     [InlineData("--scene", "--scene")]
     [InlineData("--bogus", "--bogus")]
+    [InlineData("--seed abc", "--seed 'abc' is not a whole number")]
+    [InlineData("--frames 99999999999", "--frames '99999999999' is not a whole number")]
+    [InlineData("--data-dir ", "--data-dir needs a folder path")]
     public void Bad_options_are_named_and_refused(string args, string named)
     {
         var parsed = DesktopCommand.Parse(args.Split(' '));

@@ -28,14 +28,25 @@ public sealed class HeadlessRunTests : IDisposable
 
     [Theory]
     [InlineData("--headless --scene Nowhere", "cannot start scene 'Nowhere'")]
-    [InlineData("--headless --scene 999", "cannot start scene '999'")]
+    [InlineData("--headless --scene 999", "scene index 999 is outside the build list (0 to")]
+    [InlineData("--headless --scene -1", "scene index -1 is outside the build list (0 to")]
+    [InlineData("--headless --scene ../build", "'../build' is not a scene name")]
+    [InlineData("--headless --data-dir {folder}/progress.json", "cannot use the data folder")]
+    [InlineData("--headless --data-dir /proc/self", "cannot use the data folder '/proc/self' for saved progress")]
     [InlineData("--scene Showcase", "no display")]
     public void A_run_that_cannot_start_says_why_and_fails(string args, string message)
     {
-        var run = DesktopProgram.Run(args.Split(' ').Append("--data-dir").Append(folder),
-            new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        File.WriteAllText(Path.Combine(folder, "progress.json"), "{ \"ints\": { \"TotalCoins\": 12 } }");
+        var argv = args.Replace("{folder}", folder).Split(' ').ToList();
+        if (!argv.Contains("--data-dir")) argv.AddRange(new[] { "--data-dir", folder });
+        var run = DesktopProgram.Run(argv, new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
 
         Assert.NotEqual(0, run.ExitCode);
         Assert.Contains(message, run.Error);
+        // a message for the player, not a trace or a .NET parameter name
+        Assert.DoesNotContain("   at ", run.Error);
+        Assert.DoesNotContain("(Parameter '", run.Error);
+        Assert.Equal("{ \"ints\": { \"TotalCoins\": 12 } }", File.ReadAllText(Path.Combine(folder, "progress.json")));
+        Assert.Equal(new[] { "progress.json" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
     }
 }

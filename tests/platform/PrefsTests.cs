@@ -82,6 +82,9 @@ public sealed class PrefsTests
     [InlineData("{ \"ints\": { \"TotalCoins\": \"lots\" } }")]
     [InlineData("{ \"ints\": [5], \"strings\": {} }")]
     [InlineData("{ \"strings\": { \"Stars\": 23 } }")]
+    [InlineData("{ \"ints\": { \"TotalCoins\": 1, \"TotalCoins\": 2 } }")]
+    [InlineData("{ \"ints\": {}, \"ints\": {} }")]
+    [InlineData("{ \"ints\": { \"TotalCoins\": 99999999999 } }")]
     public void A_damaged_store_is_set_aside_with_a_warning_and_play_starts_from_defaults(string damaged)
     {
         using var dir = new TempDir();
@@ -113,5 +116,32 @@ public sealed class PrefsTests
         var failures = host.Engine.Log.Warnings.Count(w => w.Contains("could not save progress"));
         Assert.InRange(failures, 1, 6);
         Assert.Equal(7, Prefs.GetInt("TotalCoins"));
+    }
+
+    [Fact]
+    public void A_folder_or_an_oversized_file_in_its_place_is_set_aside_and_every_damaged_copy_is_kept()
+    {
+        using var dir = new TempDir();
+        var path = dir.File(PrefStore.FileName);
+        Directory.CreateDirectory(path);
+        File.WriteAllText(Path.Combine(path, "inside"), "kept");
+        using (var host = Fixtures.Host(dataDir: dir.Path))
+        {
+            Assert.Contains(host.Engine.Log.Warnings, w => w.Contains("folder") && w.Contains("starts fresh"));
+            Prefs.SetInt("TotalCoins", 3);
+        }
+        Assert.Equal(3, ReadBack(dir).GetInt("TotalCoins"));
+
+        // straight after, in the same second: the oversized file gets a name of its own
+        using (var big = File.Create(path)) big.SetLength(PrefStore.MaxFileBytes + 1);
+        using (var host = Fixtures.Host(dataDir: dir.Path))
+        {
+            Assert.Equal(0, Prefs.GetInt("TotalCoins"));
+            Assert.Contains(host.Engine.Log.Warnings, w => w.Contains("bytes") && w.Contains("starts fresh"));
+        }
+        var folders = Directory.GetDirectories(dir.Path, PrefStore.FileName + ".damaged-*");
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(Assert.Single(folders), "inside")));
+        var files = Directory.GetFiles(dir.Path, PrefStore.FileName + ".damaged-*");
+        Assert.Equal(PrefStore.MaxFileBytes + 1, new FileInfo(Assert.Single(files)).Length);
     }
 }

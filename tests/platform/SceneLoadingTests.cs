@@ -81,6 +81,9 @@ public sealed class SceneLoadingTests
         Assert.StartsWith("content/scenes/BadJson.json: not valid JSON (line 2)", e.Message);
         e = Assert.Throws<ContentException>(() => host.Load("Nowhere"));
         Assert.Equal("content/scenes/Nowhere.json: file not found", e.Message);
+        // a path is not a scene: it could read any file in or outside the content
+        foreach (var path in new[] { "../build", "sub/First", "/etc/hostname" })
+            Assert.Equal($"'{path}' is not a scene name", Assert.Throws<ArgumentException>(() => host.Load(path)).Message);
         Assert.Equal("First", Scenes.CurrentName);
     }
 
