@@ -13,6 +13,7 @@ public sealed class CameraShake2 : Component
     float _timeAtCurrentFrame;
     float _timeAtLastFrame;
     float _fakeDelta;
+    bool shaking;
 
     protected override void Wake()
     {
@@ -27,6 +28,14 @@ public sealed class CameraShake2 : Component
         _timeAtLastFrame = _timeAtCurrentFrame;
     }
 
+    // a menu switches the camera rig off, which ends a shake half way: the camera must not stay knocked aside
+    protected override void OnEnabled()
+    {
+        if (!shaking) return;
+        shaking = false;
+        Transform.LocalPosition = _originalPos;
+    }
+
     protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
@@ -38,13 +47,15 @@ public sealed class CameraShake2 : Component
     {
         var s = instance;
         if (s is null || s.IsDestroyed || !s.IsActiveAndEnabled) return;
-        s._originalPos = s.Transform.LocalPosition;
+        // a shake still running has the camera knocked aside: keep the place it started from
+        if (!s.shaking) s._originalPos = s.Transform.LocalPosition;
         s.StopAllSequences();
         s.RunSequence(s.ShakeRoutine(duration, amount));
     }
 
     IEnumerator ShakeRoutine(float duration, float amount)
     {
+        shaking = true;
         while (duration > 0f)
         {
             Transform.LocalPosition = _originalPos + Dice.InsideUnitSphere * amount;
@@ -52,5 +63,6 @@ public sealed class CameraShake2 : Component
             yield return null;
         }
         Transform.LocalPosition = _originalPos;
+        shaking = false;
     }
 }

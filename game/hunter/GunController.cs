@@ -84,7 +84,35 @@ public abstract class GunController : Component
         Anim.Stop();
         onstart();
         Started();
+        begun = true;
     }
+
+    bool begun;
+
+    // The level's menus switch the whole rig off, and that ends whatever sequence the gun was running. Let go of
+    // what it held, or the gun stays reloading, retracted or with a dead trigger for the rest of the level; an
+    // empty clip simply reloads again on the next frame.
+    protected override void OnEnabled()
+    {
+        if (!begun) return;
+        if (retract)
+        {
+            retract = false;
+            ToolsAllowed = true;
+            meleeweapon?.SetActive(false);
+            grenadethrower?.SetActive(false);
+        }
+        if (isreloading)
+        {
+            isreloading = false;
+            if (inventory is not null) inventory.canswitch = true;
+            if (playercontrol is not null) playercontrol.canclimb = true;
+        }
+        Resumed();
+    }
+
+    /// <summary>A gun's own repair of what its cut-off sequences left behind, when it is switched back on.</summary>
+    protected virtual void Resumed() { }
 
     /// <summary>Start-up work of one gun, once its references are found and before the clip size is taken.</summary>
     protected virtual void Starting() { }

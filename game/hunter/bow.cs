@@ -146,6 +146,12 @@ public sealed class bow : GunController
 
     protected override void MeleeDone() => Aim();
 
+    // the aim clip that frees the trigger may have been cut off with the sequence that played it
+    protected override void Resumed()
+    {
+        if (!canfire) Aim();
+    }
+
     void Aim()
     {
         isaiming = true;

@@ -120,6 +120,13 @@ public sealed class genericShooter : GunController
         else inventory?.showAIM(false);
     }
 
+    // a cut-off flash or magazine swap must not leave the flame burning or the magazine missing
+    protected override void Resumed()
+    {
+        muzzle?.SetActive(false);
+        clipShell?.SetActive(true);
+    }
+
     protected override void ReloadStarted(float length) => RunSequence(deactivateShell(length / 2f));
 
     /// <summary>One shot: kick, flash, the rays, sound, clip, a round used and a shell ejected.</summary>

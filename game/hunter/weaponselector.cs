@@ -28,6 +28,7 @@ public sealed class weaponselector : Component
     public UiText? grenadetext;
 
     bool hiding;
+    bool begun, selected;
     // what the HUD shows now, so the texts are rebuilt only on a change
     int shownAmmo = int.MinValue, shownReserve = int.MinValue, shownGrenades = int.MinValue;
 
@@ -42,6 +43,16 @@ public sealed class weaponselector : Component
         Array.Fill(HaveWeapons, true);
         if (WeaponsAmmo.Length == 0) WeaponsAmmo = new int[Weapons.Length];
         RunSequence(Select(currentweapon));
+        begun = true;
+    }
+
+    // a menu switches the hunter off, which ends the waits below: take up the gun change again rather than
+    // leave the level without a gun or with a hide that never finishes
+    protected override void OnEnabled()
+    {
+        if (!begun) return;
+        hiding = false;
+        if (!selected) RunSequence(Select(currentweapon));
     }
 
     IEnumerator Select(int weapon)
@@ -57,6 +68,7 @@ public sealed class weaponselector : Component
             next.SendDown("doNormal");
         }
         previousWeapon = weapon;
+        selected = true;
     }
 
     protected override void Step()

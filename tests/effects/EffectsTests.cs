@@ -31,6 +31,31 @@ public sealed class EffectsTests
         Assert.InRange(shaking * host.FrameSeconds, 0.25f - 0.001f, 0.25f + host.FrameSeconds + 0.001f);
     }
 
+    /// <summary>However a shake ends, the camera comes back to where it stood before the first one.</summary>
+    [Theory]
+    [InlineData("rig switched off")]
+    [InlineData("second shake")]
+    public void A_shake_cut_off_or_overlapped_puts_the_camera_back(string interruption)
+    {
+        using var host = Fixtures.Host();
+        var rig = World.Create("Rig");
+        var cam = World.Create("Camera", rig.Transform);
+        cam.Transform.LocalPosition = new Vector3(0, 1.75f, 0);
+        cam.AddComponent<CameraShake2>();
+        host.Step();
+        CameraShake2.Shake(0.25f, 2f);
+        host.Step();
+        if (interruption == "second shake") CameraShake2.Shake(0.25f, 2f);
+        else
+        {
+            rig.SetActive(false);
+            host.Step();
+            rig.SetActive(true);
+        }
+        host.StepSeconds(0.5);
+        Assert.Equal(new Vector3(0, 1.75f, 0), cam.Transform.LocalPosition);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]

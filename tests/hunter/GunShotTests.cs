@@ -121,6 +121,49 @@ public sealed class GunShotTests
         Assert.Equal(0, b.currentammo);
     }
 
+    /// <summary>The level's menus switch the whole rig off, which ends the gun's running sequences: what they held
+    /// (a reload, the aim clip that frees the trigger, a melee strike) must not leave the gun dead after the menu.</summary>
+    [Theory]
+    [InlineData(false, "reload")]
+    [InlineData(true, "reload")]
+    [InlineData(false, "aim")]
+    [InlineData(false, "melee")]
+    [InlineData(true, "melee")]
+    public void A_gun_switched_off_in_the_middle_of_a_sequence_fires_again_when_switched_back_on(bool raycast, string phase)
+    {
+        using var range = Range(raycast, clip: phase == "reload" ? 1 : 20, reserve: 5);
+        var gun = (GunController?)range.Bow ?? range.Shooter!;
+        if (phase == "melee")
+        {
+            gun.meleeweapon = World.Create("Knife", range.Gun.Transform);
+            var knife = gun.meleeweapon.AddComponent<ClipPlayer>();
+            knife.playAutomatically = false;
+            knife.clips = new[] { AnimClip.Parse("knife.stab", """{ "length": 0.5, "loop": false, "tracks": [] }""") };
+            knife.defaultClip = "knife.stab";
+            gun.meleeweapon.SetActive(false);
+            range.Seconds(1.0);
+            range.Host.Hold("Melee");
+            Assert.True(range.Host.StepUntil(() => gun.retract, 60), "the melee strike never started");
+            range.Host.Release("Melee");
+        }
+        else if (phase == "reload")
+        {
+            ShootOnce(range);
+            Assert.True(range.Host.StepUntil(() => gun.isreloading, 120), "the reload never started");
+        }
+        else range.Step();
+
+        range.Rig.SetActive(false);
+        range.Step(3);
+        range.Rig.SetActive(true);
+
+        int before = range.Rounds + range.Reserve;
+        range.HoldFire();
+        Assert.True(range.Host.StepUntil(() => range.Rounds + range.Reserve < before, 300),
+            $"the gun stayed dead: reloading {gun.isreloading}, canfire {gun.canfire}, retracted {gun.retract}");
+        if (phase == "melee") Assert.False(gun.retract || gun.meleeweapon!.ActiveSelf, "the melee strike never ended");
+    }
+
     [Theory]
     [InlineData(false, 70, false)]
     [InlineData(false, 71, true)]

@@ -33,6 +33,33 @@ public sealed class WeaponSelectorTests
         Assert.True(rig.Guns[0].ActiveSelf);
     }
 
+    /// <summary>A menu switches the hunter off, which ends the inventory's waits: the gun must still come out, and
+    /// a hide cut short must still finish.</summary>
+    [Fact]
+    public void Switching_the_hunter_off_during_the_select_or_a_hide_does_not_lose_the_gun_change()
+    {
+        using var rig = new HunterRig();
+        rig.Host.StepSeconds(0.2);
+        rig.Body.SetActive(false);
+        rig.Host.StepSeconds(0.5);
+        rig.Body.SetActive(true);
+        rig.Host.StepSeconds(0.6);
+        Assert.True(rig.Guns[0].ActiveSelf, "the equipped gun never came out");
+
+        // held hidden as a ladder would hold it (the body controller would otherwise lower the request each frame)
+        rig.Controller.Enabled = false;
+        rig.Inventory.hideweapons = true;
+        rig.Host.StepSeconds(0.05);
+        rig.Body.SetActive(false);
+        rig.Host.Step();
+        rig.Body.SetActive(true);
+        rig.Host.StepSeconds(0.3);
+        Assert.False(rig.Guns[0].ActiveSelf, "the cut-off hide never finished");
+        rig.Inventory.hideweapons = false;
+        rig.Host.StepSeconds(0.3);
+        Assert.True(rig.Guns[0].ActiveSelf);
+    }
+
     [Fact]
     public void Hud_figures_show_the_clip_and_reserve_and_the_crosshair_stays_up()
     {
