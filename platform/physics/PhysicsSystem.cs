@@ -144,7 +144,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         foreach (var c in e.Colliders)
         {
             shapeScratch.Clear();
-            c.BuildShapes(e.Scale, shapeScratch);
+            // a shape the physics refuses (an edge grown infinite by scaling) costs that collider, not the game
+            try { c.BuildShapes(e.Scale, shapeScratch); }
+            catch (ArgumentException error) { c.Engine.ReportError(c, error); shapeScratch.Clear(); }
             var info = new ShapeInfo(e, c);
             foreach (var s in shapeScratch) { shapes[s] = info; bodyShapes.Add(s); }
             e.Signatures.Add(c.ShapeSignature());

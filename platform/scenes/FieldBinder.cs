@@ -60,8 +60,9 @@ sealed class FieldBinder
         {
             if (v.ValueKind != JsonValueKind.Number) throw Error(field, "expected a number");
             if (t == typeof(long)) return v.TryGetInt64(out var l) ? l : throw Error(field, "expected a whole number");
-            if (t == typeof(float)) return v.GetSingle();
-            return v.GetDouble();
+            // 1e39 reads as an infinite float: no field means that, and physics and layout break on it
+            if (t == typeof(float)) return float.IsFinite(v.GetSingle()) ? v.GetSingle() : throw Error(field, $"{v.GetRawText()} is too large a number");
+            return double.IsFinite(v.GetDouble()) ? v.GetDouble() : throw Error(field, $"{v.GetRawText()} is too large a number");
         }
         if (t == typeof(bool))
         {
@@ -201,6 +202,7 @@ sealed class FieldBinder
         foreach (var item in v.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number) throw new ContentException(file, objectPath, field, "expected numbers");
+            if (!float.IsFinite(item.GetSingle())) throw new ContentException(file, objectPath, field, $"{item.GetRawText()} is too large a number");
             result[i++] = item.GetSingle();
         }
         return result;

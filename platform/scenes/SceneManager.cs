@@ -29,7 +29,7 @@ public sealed class SceneManager
     {
         var path = Path.Combine(Library.Root, "build.json");
         var root = ContentLibrary.ReadJson(path, "content/build.json");
-        if (!root.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scenes", out var scenes) || scenes.ValueKind != JsonValueKind.Array)
             throw new ContentException("content/build.json", "needs a \"scenes\" array of scene names");
         var list = new List<string>();
         foreach (var s in scenes.EnumerateArray())
@@ -53,7 +53,10 @@ public sealed class SceneManager
         var path = Path.Combine(Library.Root, "config.json");
         var result = new Dictionary<string, string>(StringComparer.Ordinal);
         if (!File.Exists(path)) return result;
-        foreach (var p in ContentLibrary.ReadJson(path, "content/config.json").EnumerateObject())
+        var root = ContentLibrary.ReadJson(path, "content/config.json");
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new ContentException("content/config.json", "needs an object of names and values");
+        foreach (var p in root.EnumerateObject())
             result[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
         return result;
     }
@@ -68,6 +71,8 @@ public sealed class SceneManager
     (int, string) Resolve(int index)
     {
         // no parameter name or value in the message: it is shown to the player as it is
+        if (BuildList.Count == 0)
+            throw new ArgumentOutOfRangeException(null, $"scene index {index}: content/build.json lists no scenes");
         if (index < 0 || index >= BuildList.Count)
             throw new ArgumentOutOfRangeException(null, $"scene index {index} is outside the build list (0 to {BuildList.Count - 1})");
         return (index, BuildList[index]);

@@ -208,7 +208,7 @@ sealed class SceneReader
                 case "rotation": o.Transform.LocalRotation = FieldBinder.ReadRotation(v, file, o.Path, p.Name); break;
                 case "scale":
                     o.Transform.LocalScale = v.ValueKind == JsonValueKind.Number
-                        ? new Vector3(v.GetSingle())
+                        ? new Vector3(float.IsFinite(v.GetSingle()) ? v.GetSingle() : throw new ContentException(file, o.Path, p.Name, $"{v.GetRawText()} is too large a number"))
                         : FieldBinder.ReadVector3(v, file, o.Path, p.Name);
                     break;
             }

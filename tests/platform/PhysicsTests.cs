@@ -320,6 +320,20 @@ public sealed class PhysicsTests
         Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f), "rays pass through triggers");
     }
 
+    [Fact]
+    public void A_collider_scaled_past_what_physics_can_hold_is_reported_and_the_rest_go_on()
+    {
+        using var host = Fixtures.LenientHost();
+        Box(host, "Near", new Vector3(0, 0, 10), Vector3.One);
+        var huge = Box(host, "Huge", new Vector3(0, 0, 30), new Vector3(1e30f, 1, 1));
+        huge.Transform.LocalScale = new Vector3(1e30f, 1, 1);
+
+        host.StepFrames(2);
+
+        Assert.Equal("Near", RayName(Vector3.Zero, Vector3.UnitZ));
+        Assert.Contains(host.Engine.Log.Warnings, w => w.Contains("/Huge:BoxCollider"));
+    }
+
     // ---- following transforms and activation
 
     [Theory]

@@ -45,6 +45,8 @@ public sealed class SceneLoadingTests
         { "BadPath", "/Holder", "Probe.target" },
         { "BadOverride", "/Placed/Inner", "Probe.cont" },
         { "BadProperty", "/Holder", "positon" },
+        { "BadNumber", "/Holder", "Probe.speed" },
+        { "BadScale", "/Holder", "scale" },
     };
 
     [Theory]
@@ -141,5 +143,22 @@ public sealed class SceneLoadingTests
         Assert.Equal(progress.OrderBy(p => p), progress);
         Assert.Equal("Second", Scenes.CurrentName);
         Assert.NotNull(World.Find("Lonely"));
+    }
+
+    [Theory]
+    [InlineData("build.json", "[\"First\"]", "content/build.json: needs a \"scenes\" array of scene names")]
+    [InlineData("build.json", "{ \"scenes\": [] }", "scene index 0: content/build.json lists no scenes")]
+    [InlineData("config.json", "[\"storeUrl\"]", "content/config.json: needs an object of names and values")]
+    public void A_build_list_or_config_of_the_wrong_shape_is_refused_naming_the_file(string file, string text, string message)
+    {
+        using var content = new TempDir();
+        File.WriteAllText(content.File("build.json"), "{ \"scenes\": [\"First\"] }");
+        Directory.CreateDirectory(content.File("scenes"));
+        File.WriteAllText(content.File("scenes/First.json"), "{ \"objects\": [] }");
+        File.WriteAllText(content.File(file), text);
+        using var host = new HeadlessHost(new EngineOptions { Seed = 1, ContentRoot = content.Path });
+
+        var e = Record.Exception(() => { host.Load(0); host.Engine.Scenes.Config("storeUrl"); });
+        Assert.Equal(message, e?.Message);
     }
 }
