@@ -54,6 +54,8 @@ public sealed class GamePlayController : Component
             GameManager.GameOver = true;
             return;
         }
+        // a level already lost (the dog was shot) is not won afterwards by meeting the targets
+        if (GameManager.GameOver) return;
         totalStars += StarsPerClear;
         Prefs.SetString("Stars", Prefs.GetString("Stars")
             + Scenes.CurrentIndex.ToString(CultureInfo.InvariantCulture)
