@@ -61,4 +61,8 @@ public static class GameSetup
         try { File.WriteAllText(probe, ""); }
         finally { try { File.Delete(probe); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } }
     }
+
+    /// <summary>Ctrl+C or a polite kill ends the run as closing the window does: the frame loop stops and the
+    /// engine is disposed, so the last changes to the player's progress are written.</summary>
+    public static SignalQuit QuitOnSignals() => new();
 }

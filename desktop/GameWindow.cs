@@ -47,10 +47,11 @@ public static class GameWindow
         var ui = engine.GetSystem<UiSystem>();
         var input = new DeviceInput(options.Controls, ui.IsOverWidget);
         var report = options.ReportFrames ? new FrameReport(Math.Max(1, options.Frames > 0 ? options.Frames : 3600)) : null;
+        var signals = GameSetup.QuitOnSignals();
         try
         {
             long frame = 0;
-            while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !signals.Requested)
             {
                 bool last = options.Frames > 0 && frame == options.Frames - 1;
                 report?.BeginFrame();
@@ -80,6 +81,7 @@ public static class GameWindow
         {
             // the store is flushed first: nothing the player earned is lost if a device fails to close
             engine.Dispose();
+            signals.Dispose();
             canvas.Dispose();
             world.Dispose();
             sound.Dispose();

@@ -14,13 +14,14 @@ public static class HeadlessRun
         var engine = GameSetup.Start(options, error, openLinks: false);
         if (engine is null) return 1;
         using (engine)
+        using (var signals = GameSetup.QuitOnSignals())
         {
             // the interface lays out for the window size the options name, as it would on screen
             engine.GetSystem<UiSystem>().ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
             int frames = options.Frames > 0 ? options.Frames : DefaultFrames;
             var report = options.ReportFrames ? new FrameReport(frames) : null;
             long frame = 0;
-            for (; frame < frames && !engine.QuitRequested; frame++)
+            for (; frame < frames && !engine.QuitRequested && !signals.Requested; frame++)
             {
                 report?.BeginFrame();
                 for (int i = 0; i < options.Drivers.Count; i++) options.Drivers[i].BeforeStep(engine, frame);
