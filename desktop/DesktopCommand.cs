@@ -28,9 +28,9 @@ public static class DesktopCommand
         }
         var options = parsed.Options;
         if (options.Headless) return HeadlessRun.Run(options, output, error);
-        if (!Display.Available)
+        if (Display.Problem() is { } noDisplay)
         {
-            error.WriteLine("featherfall: no display to open a window on (DISPLAY is not set). " +
+            error.WriteLine($"featherfall: {noDisplay}. " +
                             "Run under a desktop session or xvfb-run, or pass --headless to run without a window.");
             return 3;
         }

@@ -49,4 +49,17 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal("{ \"ints\": { \"TotalCoins\": 12 } }", File.ReadAllText(Path.Combine(folder, "progress.json")));
         Assert.Equal(new[] { "progress.json" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
     }
+
+    [Theory]
+    [InlineData(":9173")]
+    [InlineData("unix:9173.0")]
+    [InlineData("127.0.0.1:9173")]
+    public void A_display_that_does_not_answer_is_named_instead_of_crashing(string display)
+    {
+        var run = DesktopProgram.Run(new[] { "--scene", "Showcase", "--frames", "5", "--data-dir", folder },
+            new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
+
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains($"the display '{display}' named by DISPLAY does not answer", run.Error);
+    }
 }
