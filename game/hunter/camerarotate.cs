@@ -5,7 +5,7 @@ namespace Featherfall.Game.Hunter;
 
 /// <summary>Pitch of the view: tilts the camera rig by "Mouse Y", sways it gently and takes the upward kick of
 /// shots and damage.</summary>
-public sealed class camerarotate : Component
+public sealed class camerarotate : LookRotation
 {
     const float SwayAmount = 0.01f;
     const float RecoilScale = 20f;
@@ -17,31 +17,14 @@ public sealed class camerarotate : Component
     public float minimumY = -70f;
     public float maximumY = 70f;
     public float rotationY;
-    public float aimSens = 2f;
-    public float normalSens = 6f;
-    public bool stop;
     public float offsetY;
     public float totalOffsetY;
-    public float resetSpeed = 1f;
-    public float resetDelay;
-    public float maxKickback;
-    public float smoothFactor = 2f;
-    public Quaternion tRotation = Quaternion.Identity;
     public float idleSway = SwayAmount;
-    public Quaternion originalRotation = Quaternion.Identity;
 
-    protected override void Begin()
+    protected override void Publish(bool on)
     {
-        instance = this;
-        originalRotation = Transform.LocalRotation;
-    }
-
-    // the rig is switched off under the level's menus; coming back to play takes the cursor again
-    protected override void OnEnabled() => stop = false;
-
-    protected override void OnDestroyed()
-    {
-        if (instance == this) instance = null;
+        if (on) instance = this;
+        else if (instance == this) instance = null;
     }
 
     protected override void Step()
@@ -84,29 +67,4 @@ public sealed class camerarotate : Component
 
     /// <summary>Kicks the view up (shots, and the "dorecoil" message of damage).</summary>
     public void dorecoil(float recoil) => rotationY += Clock.Delta * recoil * RecoilScale;
-
-    /// <summary>Folds the angle once by a full turn and clamps it to min..max.</summary>
-    public static float ClampAngle(float angle, float min, float max)
-    {
-        if (angle < -360f) angle += 360f;
-        if (angle > 360f) angle -= 360f;
-        return angle < min ? min : angle > max ? max : angle;
-    }
-
-    /// <summary>lo below lo, hi above hi, else the value (never throws on an empty range).</summary>
-    internal static float Clamp(float v, float lo, float hi) => v < lo ? lo : v > hi ? hi : v;
-
-    internal static void ApplyCursor(bool released)
-    {
-        if (released)
-        {
-            Controls.CursorLocked = false;
-            Controls.CursorVisible = true;
-        }
-        else
-        {
-            Controls.CursorLocked = true;
-            Controls.CursorVisible = false;
-        }
-    }
 }
