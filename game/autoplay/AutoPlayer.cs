@@ -1,3 +1,4 @@
+using Featherfall.Game.Hunter.Weapons;
 using System.Numerics;
 using Featherfall.Game.Dog;
 using Featherfall.Game.Hunter;

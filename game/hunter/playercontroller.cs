@@ -1,3 +1,4 @@
+using Featherfall.Game.Hunter.Weapons;
 using System.Globalization;
 using System.Numerics;
 using Featherfall.Platform;
