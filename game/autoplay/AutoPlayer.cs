@@ -1,7 +1,7 @@
-using Featherfall.Game.Hunter.Weapons;
 using System.Numerics;
 using Featherfall.Game.Dog;
 using Featherfall.Game.Hunter;
+using Featherfall.Game.Hunter.Weapons;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
 

@@ -1,7 +1,7 @@
-using Featherfall.Game.Hunter.Weapons;
 using System.Numerics;
 using Featherfall.Game.Birds;
 using Featherfall.Game.Hunter;
+using Featherfall.Game.Hunter.Weapons;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Birds;

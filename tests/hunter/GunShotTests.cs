@@ -1,8 +1,8 @@
-using Featherfall.Game.Hunter.Weapons;
 using System.Numerics;
 using Featherfall.Game.Birds;
 using Featherfall.Game.Dog;
 using Featherfall.Game.Hunter;
+using Featherfall.Game.Hunter.Weapons;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
 
