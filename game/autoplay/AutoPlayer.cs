@@ -105,7 +105,7 @@ public sealed class AutoPlayer
     {
         if (on == firing) return;
         firing = on;
-        if (on) input.Press("Fire1");
+        if (on) input.Hold("Fire1");
         else input.Release("Fire1");
     }
 
