@@ -1,3 +1,4 @@
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Menus;
@@ -20,7 +21,7 @@ public sealed class TitleScreen : Component
         Clock.Scale = 1f;
         Controls.CursorLocked = false;
         Controls.CursorVisible = true;
-        bool returning = Prefs.GetInt("levelscleared") > 0;
+        bool returning = Prefs.GetInt(PrefKeys.LevelsCleared) > 0;
         continueButton?.SetActive(returning);
         if (continueText is not null) continueText.text = returning ? $"Next: mission {NextMission() + 1}" : "";
         loadingPanel?.SetActive(false);
@@ -39,7 +40,7 @@ public sealed class TitleScreen : Component
 
     public void Quit() => Services.Quit();
 
-    static int NextMission() => Math.Max(0, Prefs.GetInt("MissionSelected"));
+    static int NextMission() => Math.Max(0, Prefs.GetInt(PrefKeys.MissionSelected));
 
     void Begin(SceneLoadOperation op)
     {

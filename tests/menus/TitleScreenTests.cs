@@ -1,4 +1,5 @@
 using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Menus;
@@ -12,8 +13,8 @@ public sealed class TitleScreenTests
     public void Continue_is_offered_only_to_a_returning_player(int cleared, bool shown, string line)
     {
         using var host = HeadlessHost.ForTests();
-        host.Engine.Prefs.SetInt("levelscleared", cleared);
-        host.Engine.Prefs.SetInt("MissionSelected", cleared);
+        host.Engine.Prefs.SetInt(PrefKeys.LevelsCleared, cleared);
+        host.Engine.Prefs.SetInt(PrefKeys.MissionSelected, cleared);
         host.Load(0);
         host.Step();
         Assert.Equal("Title", host.Engine.Scenes.CurrentName);

@@ -53,7 +53,7 @@ static class ShotReward
         return true;
     }
 
-    static void AddToSavedCoins(int coins) => Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins") + coins);
+    static void AddToSavedCoins(int coins) => Prefs.SetInt(PrefKeys.TotalCoins, Prefs.GetInt(PrefKeys.TotalCoins) + coins);
 
     static SceneObject Text() => World.Find("AnimatedText")
         ?? throw new InvalidOperationException("No active object named \"AnimatedText\" for the reward text");
