@@ -17,6 +17,8 @@ public sealed record EngineOptions
     public TextWriter? LogEcho { get; init; }
     /// <summary>Open links with the system opener; off in tests, where links are only recorded.</summary>
     public bool OpenLinks { get; init; }
+    /// <summary>The file operations saves go through; tests put a simulated disk here.</summary>
+    public FileLayer Files { get; init; } = FileLayer.Disk;
 }
 
 /// <summary>One running game: the scene's objects, the clock, the scheduler, input, store and services.</summary>
@@ -50,7 +52,8 @@ public sealed partial class Engine : IDisposable
         Scheduler = new Scheduler(this);
         Input = new InputState();
         Random = new RandomSource(options.Seed);
-        Prefs = new PrefStore(options.DataDir is null ? null : System.IO.Path.Combine(options.DataDir, PrefStore.FileName), Log);
+        Saves = new SaveWatch();
+        Prefs = new PrefStore(options.DataDir is null ? null : System.IO.Path.Combine(options.DataDir, PrefStore.FileName), Log, Saves, options.Files);
         Analytics = new AnalyticsRecorder(options.DataDir, Log);
         Adverts = new AdvertStandIn(Log);
         Links = new LinkOpener(options.OpenLinks, Log);
@@ -65,6 +68,8 @@ public sealed partial class Engine : IDisposable
     public InputState Input { get; }
     public RandomSource Random { get; }
     public PrefStore Prefs { get; }
+    /// <summary>The files being saved; the desktop shows a warning while one of them cannot be written.</summary>
+    public SaveWatch Saves { get; }
     public AnalyticsRecorder Analytics { get; }
     public AdvertStandIn Adverts { get; }
     public LinkOpener Links { get; }
