@@ -1,4 +1,5 @@
 using System.Globalization;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Desktop;
@@ -38,6 +39,8 @@ public static class GameSetup
             error.WriteLine($"featherfall: cannot use the data folder '{options.DataDir ?? ContentPaths.DataDir()}' for saved progress: {e.Message}");
             return null;
         }
+        // the engine finds the game's components in the assemblies its host names
+        ComponentTypes.Register(typeof(GameManager).Assembly);
         var engine = new Engine(new EngineOptions
         {
             ContentRoot = content,

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Desktop;
@@ -7,7 +8,7 @@ namespace Featherfall.Desktop;
 public static class HeadlessRun
 {
     public const int DefaultFrames = 60;
-    static readonly string[] KeyPrefs = { "TotalCoins", "TotalStars", "levelscleared", "MissionSelected", "GunSelected2" };
+    static readonly string[] KeyPrefs = { PrefKeys.TotalCoins, PrefKeys.TotalStars, PrefKeys.LevelsCleared, PrefKeys.MissionSelected, PrefKeys.GunSelected };
 
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {

@@ -1,6 +1,7 @@
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Menus;
 
 /// <summary>The main menu's mission board: one button per mission, locked until the mission before it is cleared.</summary>
 public sealed class MissionBoard : Component
@@ -20,7 +21,7 @@ public sealed class MissionBoard : Component
     }
 
     /// <summary>Mission m is locked while the highest cleared scene index is below m.</summary>
-    public static bool IsLocked(int mission) => Prefs.GetInt("levelscleared") < mission;
+    public static bool IsLocked(int mission) => Prefs.GetInt(PrefKeys.LevelsCleared) < mission;
 
     void Refresh()
     {
@@ -30,7 +31,7 @@ public sealed class MissionBoard : Component
             missionButtons[m].interactable = !locked;
             if (m < lockImages.Length) lockImages[m].SetActive(locked);
         }
-        int selected = Prefs.GetInt("MissionSelected");
+        int selected = Prefs.GetInt(PrefKeys.MissionSelected);
         if (selectedMark is not null && selected >= 0 && selected < missionButtons.Length)
         {
             selectedMark.Transform.SetParent(missionButtons[selected].Transform, keepWorldPose: false);
@@ -48,7 +49,7 @@ public sealed class MissionBoard : Component
     public void PlayMission(int mission)
     {
         if (mission < 0 || mission >= missionButtons.Length || IsLocked(mission) || !SceneExists(mission)) return;
-        Prefs.SetInt("MissionSelected", mission);
+        Prefs.SetInt(PrefKeys.MissionSelected, mission);
         Scenes.LoadWithScreen("Level" + (mission + 1));
     }
 

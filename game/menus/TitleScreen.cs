@@ -1,6 +1,7 @@
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Menus;
 
 /// <summary>The first screen: a new player taps into the tutorial; a returning one goes on to the main menu's missions.</summary>
 public sealed class TitleScreen : Component
@@ -20,7 +21,7 @@ public sealed class TitleScreen : Component
         Clock.Scale = 1f;
         Controls.CursorLocked = false;
         Controls.CursorVisible = true;
-        bool returning = Prefs.GetInt("levelscleared") > 0;
+        bool returning = Prefs.GetInt(PrefKeys.LevelsCleared) > 0;
         continueButton?.SetActive(returning);
         if (continueText is not null) continueText.text = returning ? $"Next: mission {NextMission() + 1}" : "";
         loadingPanel?.SetActive(false);
@@ -39,7 +40,7 @@ public sealed class TitleScreen : Component
 
     public void Quit() => Services.Quit();
 
-    static int NextMission() => Math.Max(0, Prefs.GetInt("MissionSelected"));
+    static int NextMission() => Math.Max(0, Prefs.GetInt(PrefKeys.MissionSelected));
 
     void Begin(SceneLoadOperation op)
     {

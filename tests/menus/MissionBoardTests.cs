@@ -1,4 +1,5 @@
-using Featherfall.Game;
+using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Menus;
@@ -14,7 +15,7 @@ public sealed class MissionBoardTests
     public void Missions_open_one_after_another(int levelsCleared, int mission, bool opens)
     {
         using var host = HeadlessHost.ForTests();
-        host.Engine.Prefs.SetInt("levelscleared", levelsCleared);
+        host.Engine.Prefs.SetInt(PrefKeys.LevelsCleared, levelsCleared);
         host.Load("MainMenu");
         host.Step();
         var board = host.Engine.FindFirst<MissionBoard>()!;
@@ -28,7 +29,7 @@ public sealed class MissionBoardTests
         {
             Assert.Equal("Level" + (mission + 1), loading!.Name);
             Assert.True(loading.BehindLoadingScreen);
-            Assert.Equal(mission, host.Engine.Prefs.GetInt("MissionSelected"));
+            Assert.Equal(mission, host.Engine.Prefs.GetInt(PrefKeys.MissionSelected));
         }
     }
 }

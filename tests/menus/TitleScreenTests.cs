@@ -1,3 +1,5 @@
+using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Menus;
@@ -11,8 +13,8 @@ public sealed class TitleScreenTests
     public void Continue_is_offered_only_to_a_returning_player(int cleared, bool shown, string line)
     {
         using var host = HeadlessHost.ForTests();
-        host.Engine.Prefs.SetInt("levelscleared", cleared);
-        host.Engine.Prefs.SetInt("MissionSelected", cleared);
+        host.Engine.Prefs.SetInt(PrefKeys.LevelsCleared, cleared);
+        host.Engine.Prefs.SetInt(PrefKeys.MissionSelected, cleared);
         host.Load(0);
         host.Step();
         Assert.Equal("Title", host.Engine.Scenes.CurrentName);
@@ -27,14 +29,14 @@ public sealed class TitleScreenTests
         using var host = HeadlessHost.ForTests();
         host.Load(0);
         host.Step();
-        var title = host.Engine.FindFirst<Featherfall.Game.TitleScreen>()!;
+        var title = host.Engine.FindFirst<TitleScreen>()!;
         title.Continue();
         Assert.Equal(("MainMenu", true), (host.Engine.Scenes.Loading!.Name, host.Engine.Scenes.Loading.BehindLoadingScreen));
         Assert.True(host.StepUntil(() => host.Engine.Scenes.CurrentName == "MainMenu", 10));
 
         host.Load(0);
         host.Step();
-        host.Engine.FindFirst<Featherfall.Game.TitleScreen>()!.Play();
+        host.Engine.FindFirst<TitleScreen>()!.Play();
         Assert.True(host.StepUntil(() => host.Engine.Scenes.CurrentName == "Level1", 10));
         Assert.Equal(1, host.Engine.Scenes.CurrentIndex);
     }
