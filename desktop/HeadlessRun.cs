@@ -12,10 +12,11 @@ public static class HeadlessRun
 
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
-        var engine = GameSetup.Start(options, error, openLinks: false);
-        if (engine is null) return 1;
-        using (engine)
-        using (var signals = GameSetup.QuitOnSignals())
+        var signals = GameSetup.QuitOnSignals();
+        int code;
+        var engine = GameSetup.Start(options, error, openLinks: false, out int failure);
+        if (engine is null) return failure;
+        try
         {
             // the interface lays out for the window size the options name, as it would on screen
             engine.GetSystem<UiSystem>().ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
@@ -33,7 +34,8 @@ public static class HeadlessRun
             output.Write(Describe(engine, frame));
             if (report is not null) output.WriteLine(report.Summary("headless frames"));
         }
-        return 0;
+        finally { code = GameSetup.Finish(engine, error); }
+        return code;
     }
 
     static bool AnyFinished(IReadOnlyList<IFrameDriver> drivers)
