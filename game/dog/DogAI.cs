@@ -51,7 +51,7 @@ public sealed class DogAI : Component
         move2Player = false;
         oneTime2 = true;
         counterDog = 0;
-        Prefs.SetInt("DogsFetchingUpdated", 0);
+        Prefs.SetInt(PrefKeys.DogsFetchingUpdated, 0);
     }
 
     protected override void Step()
@@ -115,7 +115,7 @@ public sealed class DogAI : Component
         counterDog++;
         SetButton(answers: true, Color.White);
         DogRetrieveBrid.instance?.UpdateRetrievedBirds(counterDog);
-        Prefs.SetInt("DogsFetchingUpdated", counterDog);
+        Prefs.SetInt(PrefKeys.DogsFetchingUpdated, counterDog);
         oneTime2 = false;
     }
 

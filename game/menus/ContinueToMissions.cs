@@ -1,4 +1,5 @@
 using System.Globalization;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Menus;
@@ -13,13 +14,13 @@ public sealed class ContinueToMissions : Component
 
     protected override void Begin()
     {
-        bool returning = Prefs.GetInt("levelscleared") > 0;
+        bool returning = Prefs.GetInt(PrefKeys.LevelsCleared) > 0;
         continueButton?.SetActive(returning);
         if (continueText is not null)
             continueText.text = returning ? "Next: mission " + (NextMission() + 1).ToString(CultureInfo.InvariantCulture) : "";
     }
 
-    static int NextMission() => Math.Clamp(Prefs.GetInt("MissionSelected"), 0, Missions.Count - 1);
+    static int NextMission() => Math.Clamp(Prefs.GetInt(PrefKeys.MissionSelected), 0, Missions.Count - 1);
 
     /// <summary>Through the scene-loading service's own loading screen.</summary>
     public void Continue()

@@ -40,7 +40,7 @@ public sealed class MenuManger : Component
             Log.Warn($"{Owner.Path}: Selector has {Selector.Length} entries for {GraphicArray.Length} mission buttons; the missions past it get no highlight");
         }
         // the stored mission may run ahead of progress (each replayed clear adds one): its lock is shown from the start
-        int stored = Prefs.GetInt("MissionSelected");
+        int stored = Prefs.GetInt(PrefKeys.MissionSelected);
         levelSelected = stored;
         ApplySelection(stored);
         if (ObjectivesPanel.instance is { } briefing && stored >= 0 && stored < briefing.condition.Length)
@@ -54,7 +54,7 @@ public sealed class MenuManger : Component
     public void Level_selected(int selected)
     {
         Services.Event("Level Selected: " + selected.ToString(CultureInfo.InvariantCulture));
-        Prefs.SetInt("MissionSelected", selected);
+        Prefs.SetInt(PrefKeys.MissionSelected, selected);
         levelSelected = selected;
         ApplySelection(selected);
     }
@@ -72,7 +72,7 @@ public sealed class MenuManger : Component
     /// <summary>The start button: loads the picked mission behind the loading screen, if it is open and in the build.</summary>
     public void Load_Level1()
     {
-        int mission = Prefs.GetInt("MissionSelected");
+        int mission = Prefs.GetInt(PrefKeys.MissionSelected);
         if (!Missions.CanStart(mission))
         {
             // the button should not have been there; it goes, and nothing starts

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Menus;
@@ -42,11 +43,11 @@ public static class Missions
     }
 
     /// <summary>Locked while "levelscleared" is below the mission number (mission 0 is always open).</summary>
-    public static bool IsLocked(int mission) => Prefs.GetInt("levelscleared") < mission;
+    public static bool IsLocked(int mission) => Prefs.GetInt(PrefKeys.LevelsCleared) < mission;
 
     /// <summary>Open and really there: the only missions a start button may start.</summary>
     public static bool CanStart(int mission) => !IsLocked(mission) && IsInBuild(mission);
 
     /// <summary>Cleared at least once: a clear raises "levelscleared" to the mission's scene index.</summary>
-    public static bool IsCleared(int mission) => mission >= 0 && Prefs.GetInt("levelscleared") >= mission + 1;
+    public static bool IsCleared(int mission) => mission >= 0 && Prefs.GetInt(PrefKeys.LevelsCleared) >= mission + 1;
 }

@@ -1,3 +1,4 @@
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Menus;
@@ -14,7 +15,7 @@ public sealed class PageSelection : Component
 
     protected override void Begin()
     {
-        int n = Prefs.GetInt("MyLevelNumber");
+        int n = Prefs.GetInt(PrefKeys.MyLevelNumber);
         if (n >= 1 && n <= PagedLevels)
         {
             pageNumber = (n - 1) / LevelsPerPage;

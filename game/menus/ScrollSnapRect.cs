@@ -1,4 +1,5 @@
 using System.Numerics;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Menus;
@@ -48,7 +49,7 @@ public sealed class ScrollSnapRect : Component, IBeginDragHandler, IDragHandler,
 
     protected override void Begin()
     {
-        startingPage = StartingPageFor(Prefs.GetInt("MissionSelected"), startingPage);
+        startingPage = StartingPageFor(Prefs.GetInt(PrefKeys.MissionSelected), startingPage);
         _scrollRectComponent = GetComponent<UiScroll>();
         if (_scrollRectComponent?.content is not { } content)
         {

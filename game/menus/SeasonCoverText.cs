@@ -1,4 +1,5 @@
 using System.Globalization;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Menus;
@@ -15,7 +16,7 @@ public sealed class SeasonCoverText : Component
     {
         if (season is null || GetComponent<UiText>() is not { } line) return;
         int needed = secondCover ? season.starsUnlocked : season.starsUnlocked1;
-        int have = Prefs.GetInt("TotalStars");
+        int have = Prefs.GetInt(PrefKeys.TotalStars);
         line.text = "Earn " + needed.ToString(CultureInfo.InvariantCulture) + " stars to open this season  ·  you have "
             + have.ToString(CultureInfo.InvariantCulture);
     }

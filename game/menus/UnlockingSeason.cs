@@ -1,3 +1,4 @@
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Menus;
@@ -12,7 +13,7 @@ public sealed class UnlockingSeason : Component
 
     protected override void Begin()
     {
-        int stars = Prefs.GetInt("TotalStars");
+        int stars = Prefs.GetInt(PrefKeys.TotalStars);
         if (stars >= starsUnlocked1) lockedImage?.SetActive(false);
         if (stars >= starsUnlocked) lockedImage2?.SetActive(false);
     }

@@ -4,7 +4,7 @@ using Featherfall.Game.Effects;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game.Hunter;
+namespace Featherfall.Game.Hunter.Weapons;
 
 /// <summary>The rule both shot resolvers keep: where a shot starts, what a bird hit pays or costs, and the floating
 /// reward text ("AnimatedText") that tells the player.</summary>
@@ -53,7 +53,7 @@ static class ShotReward
         return true;
     }
 
-    static void AddToSavedCoins(int coins) => Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins") + coins);
+    static void AddToSavedCoins(int coins) => Prefs.SetInt(PrefKeys.TotalCoins, Prefs.GetInt(PrefKeys.TotalCoins) + coins);
 
     static SceneObject Text() => World.Find("AnimatedText")
         ?? throw new InvalidOperationException("No active object named \"AnimatedText\" for the reward text");
