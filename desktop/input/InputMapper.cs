@@ -105,7 +105,7 @@ public sealed class InputMapper
             tapped[i] = !now[i] && !previous[i] && !held &&
                         (ButtonKeys[i].Length > 0 ? f.WasPressed(ButtonKeys[i]) : i == 6 && fireTap);
             if (held) now[i] = false;
-            if (now[i] && !previous[i]) input.Press(Buttons[i]);
+            if (now[i] && !previous[i]) input.Hold(Buttons[i]);
             else if (!now[i] && previous[i]) input.Release(Buttons[i]);
             else if (tapped[i]) input.Tap(Buttons[i]);
             previous[i] = now[i];
