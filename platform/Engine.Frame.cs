@@ -98,6 +98,7 @@ public sealed partial class Engine
         FlushDestroys();
         foreach (var s in systems) s.EndFrame();
         Scenes.EndFrame();
+        Log.Flush();
         Prefs.FlushIfDue(Clock.RealTime);
     }
 
