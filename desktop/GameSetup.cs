@@ -49,6 +49,7 @@ public static class GameSetup
             LogEcho = error,
             OpenLinks = openLinks,
         });
+        if (openLinks) engine.Links.Launcher = SystemOpener.Open;
         try
         {
             var scene = options.Scene ?? "0";

@@ -131,11 +131,7 @@ public sealed class DogAI : Component
     /// <summary>The dog button: a trip to the newest bird when one is left to fetch.</summary>
     public void StartMoving()
     {
-        if (Scenes.CurrentName == "Level1" && !oneTime3)
-        {
-            TutorialLevel.instance?.TimeScaleIncrease(2, false);
-            oneTime3 = true;
-        }
+        TutorialLevel.HintOnce(ref oneTime3, 2, false);
         Log.Write("Starting Moving");
         if (counterDog < counterBird)
         {
