@@ -77,7 +77,9 @@ public sealed class InputState
         upEdges.Add(button);
     }
 
-    public void SetAxis(string axis, float value) => axes[axis] = value;
+    /// <summary>Sets an axis; a value that is not a finite number (a broken device, a hostile driver) reads 0, so
+    /// one bad reading cannot turn the view into NaN for good.</summary>
+    public void SetAxis(string axis, float value) => axes[axis] = float.IsFinite(value) ? value : 0f;
     public void PressEscape() => escapePending = true;
 
     public void SetPointer(Vector2 position, bool down)
