@@ -44,6 +44,7 @@ public static class GameWindow
         var view = new SceneView();
         var world = new WorldRenderer();
         var canvas = new CanvasRenderer();
+        var views = new CameraViews();
         var ui = engine.GetSystem<UiSystem>();
         var input = new DeviceInput(options.Controls, ui.IsOverWidget);
         var report = options.ReportFrames ? new FrameReport(Math.Max(1, options.Frames > 0 ? options.Frames : 3600)) : null;
@@ -68,7 +69,8 @@ public static class GameWindow
                 view.Gather(engine);
                 Raylib.BeginDrawing();
                 world.Draw(view, engine, width, height);
-                canvas.Draw(engine, width, height);
+                views.Render(engine, view, world);
+                canvas.Draw(engine, width, height, views);
                 if (last && options.ScreenshotPath is { } path) code = Screenshot(path, width, height, output, error);
                 Raylib.EndDrawing();
                 report?.EndFrame();
@@ -83,6 +85,7 @@ public static class GameWindow
             engine.Dispose();
             signals.Dispose();
             canvas.Dispose();
+            views.Dispose();
             world.Dispose();
             sound.Dispose();
             Raylib.CloseWindow();

@@ -7,7 +7,7 @@ namespace Featherfall.Desktop;
 public static class HeadlessRun
 {
     public const int DefaultFrames = 60;
-    static readonly string[] KeyPrefs = { "TotalCoins", "TotalStars", "levelscleared", "MissionSelected", "GunSelected2" };
+    static readonly string[] KeyPrefs = { "TotalCoins", "TotalStars", "levelscleared", "MissionSelected", "GunSelected2", "DogSelected", "BirdSelected" };
 
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {

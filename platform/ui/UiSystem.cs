@@ -178,7 +178,7 @@ public sealed class UiSystem : EngineSystem
             {
                 var c = comps[i];
                 if (!c.Enabled || c.IsDestroyed) continue;
-                if (c is UiImage or UiText or UiButton or UiSlider)
+                if (c is UiImage or UiText or UiButton or UiSlider or UiCameraView)
                     drawItems.Add(new UiDrawItem(c, screen, state.Alpha, scale, state.Clip, pressed));
             }
         }
