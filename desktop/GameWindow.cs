@@ -19,8 +19,9 @@ public static class GameWindow
 
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
-        var engine = GameSetup.Start(options, error, openLinks: true);
-        if (engine is null) return 1;
+        var signals = GameSetup.QuitOnSignals();
+        var engine = GameSetup.Start(options, error, openLinks: true, out int failure);
+        if (engine is null) return failure;
 
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -31,8 +32,7 @@ public static class GameWindow
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("featherfall: the window could not be opened");
-            engine.Dispose();
-            return 1;
+            return GameSetup.Finish(engine, error) is var saved && saved != ExitCodes.Ok ? saved : ExitCodes.CannotStart;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FpsCap);
@@ -48,7 +48,8 @@ public static class GameWindow
         var ui = engine.GetSystem<UiSystem>();
         var input = new DeviceInput(options.Controls, ui.IsOverWidget);
         var report = options.ReportFrames ? new FrameReport(Math.Max(1, options.Frames > 0 ? options.Frames : 3600)) : null;
-        var signals = GameSetup.QuitOnSignals();
+        var saveWarning = new SaveWarningBanner();
+        int saveCode = ExitCodes.Ok;
         try
         {
             long frame = 0;
@@ -71,6 +72,7 @@ public static class GameWindow
                 world.Draw(view, engine, width, height);
                 views.Render(engine, view, world);
                 canvas.Draw(engine, width, height, views);
+                saveWarning.Draw(engine, canvas.Text, width, height);
                 if (last && options.ScreenshotPath is { } path) code = Screenshot(path, width, height, output, error);
                 Raylib.EndDrawing();
                 report?.EndFrame();
@@ -82,15 +84,14 @@ public static class GameWindow
         finally
         {
             // the store is flushed first: nothing the player earned is lost if a device fails to close
-            engine.Dispose();
-            signals.Dispose();
+            saveCode = GameSetup.Finish(engine, error);
             canvas.Dispose();
             views.Dispose();
             world.Dispose();
             sound.Dispose();
             Raylib.CloseWindow();
         }
-        return code;
+        return saveCode != ExitCodes.Ok ? saveCode : code;
     }
 
     static int Screenshot(string path, int width, int height, TextWriter output, TextWriter error)

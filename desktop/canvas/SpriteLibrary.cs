@@ -19,17 +19,16 @@ public sealed class SpriteLibrary : IDisposable
     {
         "round", "panel", "button", "crosshair", "star", "lock", "coin", "bird", "dog", "bullet", "grenade", "heart",
         "pause", "play", "home", "replay", "next", "gear", "hand", "arrowicon",
-        "backdrop.range", "backdrop.kennel", "backdrop.sky", "backdrop.lodge",
     };
 
     /// <summary>The sprite texture; false for "" and the rounded shapes, or (after one warning) an unknown name.</summary>
     public bool TryGet(string name, DiagnosticLog? log, out Texture2D texture)
     {
         if (sprites.TryGetValue(name, out texture)) return true;
-        if (Backdrop(name) is { } picture)
+        if (Pictures.Paint(name) is { } picture)
         {
-            texture = Painter.Paint(Size, picture, repeat: false, mipmaps: true);
-            sprites[name] = texture;
+            sprites[name] = picture;
+            texture = picture;
             return true;
         }
         var shape = Shape(name);
@@ -101,24 +100,6 @@ public sealed class SpriteLibrary : IDisposable
         "arrowicon" => (x, y) => Box(x + 0.25f, y, 0.9f, 0.3f) || InPolygon(x, y, ArrowHead),
         _ => null,
     };
-
-    /// <summary>Full-colour backgrounds (the shop's panels): a vertical wash with a soft band of light and grain.</summary>
-    static Func<float, float, RColor>? Backdrop(string name) => name switch
-    {
-        "backdrop.range" => (u, v) => Wash(u, v, (0.36f, 0.24f, 0.16f), (0.13f, 0.09f, 0.07f), 11),
-        "backdrop.kennel" => (u, v) => Wash(u, v, (0.30f, 0.40f, 0.22f), (0.10f, 0.15f, 0.09f), 12),
-        "backdrop.sky" => (u, v) => Wash(u, v, (0.34f, 0.54f, 0.78f), (0.12f, 0.20f, 0.34f), 13),
-        "backdrop.lodge" => (u, v) => Wash(u, v, (0.30f, 0.27f, 0.32f), (0.10f, 0.09f, 0.12f), 14),
-        _ => null,
-    };
-
-    static RColor Wash(float u, float v, (float r, float g, float b) top, (float r, float g, float b) bottom, int seed)
-    {
-        float glow = MathF.Exp(-MathF.Pow((u - 0.3f) * 2.2f, 2f) - MathF.Pow((v - 0.45f) * 2.6f, 2f)) * 0.35f;
-        float grain = (Painter.Fractal(u, v, 8, seed) - 0.5f) * 0.08f;
-        float k = 1f + glow + grain;
-        return Painter.Shade(top.r + (bottom.r - top.r) * v, top.g + (bottom.g - top.g) * v, top.b + (bottom.b - top.b) * v, k);
-    }
 
     static bool Box(float x, float y, float w, float h) => MathF.Abs(x) <= w / 2f && MathF.Abs(y) <= h / 2f;
     static bool Ellipse(float x, float y, float rx, float ry) => x * x / (rx * rx) + y * y / (ry * ry) <= 1f;

@@ -1,3 +1,4 @@
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Shop;
@@ -14,9 +15,9 @@ public sealed class BirdSelection : LoadoutCatalogue
     /// <summary>The bird type whose model is (to be) shown.</summary>
     public int birdActive => active;
 
-    protected override string EquippedKey => "BirdSelected";
-    protected override string NameKey => "BirdName";
-    protected override string OwnedKey => "LockedBirds";
+    protected override string EquippedKey => PrefKeys.BirdSelected;
+    protected override string NameKey => PrefKeys.BirdName;
+    protected override string OwnedKey => PrefKeys.LockedBirds;
 
     /// <summary>Chooses bird type <paramref name="birdModel"/>.</summary>
     public void SelectionBird(int birdModel) => Equip(birdModel);

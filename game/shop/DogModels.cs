@@ -1,3 +1,4 @@
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Shop;
@@ -14,9 +15,9 @@ public sealed class DogModels : LoadoutCatalogue
     /// <summary>The dog whose model is (to be) shown.</summary>
     public int dogActive => active;
 
-    protected override string EquippedKey => "DogSelected";
-    protected override string NameKey => "DogName";
-    protected override string OwnedKey => "LockedDogs";
+    protected override string EquippedKey => PrefKeys.DogSelected;
+    protected override string NameKey => PrefKeys.DogName;
+    protected override string OwnedKey => PrefKeys.LockedDogs;
 
     /// <summary>Equips dog <paramref name="birdModel"/>.</summary>
     public void SelectionDog(int birdModel) => Equip(birdModel);

@@ -1,3 +1,4 @@
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Shop;
@@ -20,9 +21,9 @@ public sealed class GunSelection : LoadoutCatalogue
     /// <summary>The gun whose model is (to be) shown.</summary>
     public int gunActive => active;
 
-    protected override string EquippedKey => "GunSelected2";
-    protected override string NameKey => "GunName";
-    protected override string OwnedKey => "LockedGuns";
+    protected override string EquippedKey => PrefKeys.GunSelected;
+    protected override string NameKey => PrefKeys.GunName;
+    protected override string OwnedKey => PrefKeys.LockedGuns;
 
     protected override void Wake()
     {

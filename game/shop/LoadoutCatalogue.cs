@@ -1,4 +1,5 @@
 using System.Numerics;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Shop;
@@ -118,7 +119,7 @@ public abstract class LoadoutCatalogue : Component
             return;
         }
         int price = specs.Worth;
-        int balance = Prefs.GetInt("TotalCoins");
+        int balance = Prefs.GetInt(PrefKeys.TotalCoins);
         OnBuying(balance);
         if (balance < 0 || Refuses(price, balance))
         {
@@ -130,7 +131,7 @@ public abstract class LoadoutCatalogue : Component
         splitString = owned.Split(',');
         OnAppending(owned);
         Prefs.SetString(OwnedKey, OwnedList.Append(owned, chosen));
-        Prefs.SetInt("TotalCoins", balance - price);
+        Prefs.SetInt(PrefKeys.TotalCoins, balance - price);
         for (int i = 0; i < ItemCount; i++)
         {
             OnBuyVisit(i);

@@ -92,8 +92,8 @@ public sealed class CatalogueTests
         // the shop shows and names the dog the next level plays with, not the one before
         Assert.Equal(3, dogs.dogActive);
         Assert.Equal(new[] { 3 }, ShopRig.Shown(dogs));
-        Assert.Equal("White", Prefs.GetString("DogName"));
-        Assert.Equal("Name:\nWhite", shop.Text("DogPanel/Name"));
+        Assert.Equal("Snowy", Prefs.GetString("DogName"));
+        Assert.Equal("Name:\nSnowy", shop.Text("DogPanel/Name"));
         Assert.Equal(1.2f, ShopRig.Scale(shop.Button("DogPanel", 3)));
         Assert.Equal(1f, ShopRig.Scale(shop.Button("DogPanel", 0)));
         Assert.Equal(Color.White, ShopRig.Colour(shop.Button("DogPanel", 0)));

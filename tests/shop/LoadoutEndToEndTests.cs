@@ -1,5 +1,5 @@
 using Featherfall.Game.Birds;
-using Featherfall.Game.Hunter;
+using Featherfall.Game.Hunter.Weapons;
 using Featherfall.Platform;
 using Featherfall.Tests.Desktop;
 
@@ -20,8 +20,11 @@ public sealed class LoadoutEndToEndTests : IDisposable
         {
             Prefs.SetInt("TotalCoins", 5000);
             Prefs.SetInt("levelscleared", 1);
-        }, data.Path))
+            Prefs.SetInt("MissionSelected", 1);
+        }, data.Path, scene: "MainMenu"))
         {
+            Assert.False(shop.Find("/Shop").ActiveSelf);
+            shop.ClickObject(shop.Find("/Canvas/ShopButton"));
             shop.Tab(0);
             shop.Buy("GunPanel", 2);
             shop.Tab(1);
@@ -29,9 +32,16 @@ public sealed class LoadoutEndToEndTests : IDisposable
             shop.Tab(2);
             shop.Buy("BirdPanel", 1);
             Assert.Equal(5000 - 1500 - 500 - 400, Prefs.GetInt("TotalCoins"));
-            Assert.Equal(("Bow", "Brown", "Pigeon"), (Prefs.GetString("GunName"), Prefs.GetString("DogName"), Prefs.GetString("BirdName")));
+            Assert.Equal(("Bow", "Rusty", "Pigeon"), (Prefs.GetString("GunName"), Prefs.GetString("DogName"), Prefs.GetString("BirdName")));
+            Assert.Equal("2600", shop.Text("Coins/Value"));
 
-            shop.Host.Load("Level2");
+            shop.Click("Back");
+            Assert.False(shop.Find("/Shop").ActiveSelf);
+            var briefing = "/Canvas/Briefing/";
+            Assert.Equal(("Gun: Bow", "Bird: Pigeon", "Dog: Rusty"),
+                (Text(briefing + "Gun"), Text(briefing + "Bird"), Text(briefing + "Dog")));
+            shop.ClickObject(shop.Find(briefing + "AcceptBtn"));
+            Assert.True(shop.Host.StepUntil(() => shop.Engine.Scenes.CurrentName == "Level2" && shop.Engine.Scenes.Loading is null, 600));
             shop.Host.StepSeconds(2);
 
             var inventory = World.FindFirst<weaponselector>()!;
@@ -50,6 +60,8 @@ public sealed class LoadoutEndToEndTests : IDisposable
             var birds = World.FindAll<BirdsMoving>();
             Assert.NotEmpty(birds);
             Assert.All(birds, b => Assert.Equal("pigeon", b.Owner.Name));
+
+            string Text(string path) => shop.Find(path).GetComponent<UiText>()!.text;
         }
 
         // the program started again on the same data folder reads the purchase back

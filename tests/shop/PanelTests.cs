@@ -94,7 +94,7 @@ public sealed class PanelTests
         Assert.Equal("backdrop.kennel", shop.Ui_("Background").GetComponent<UiImage>()!.sprite);
 
         shop.Tab(3);
-        Assert.Equal("Spotted", shop.Text("EquippedPanel/DogCard/Name"));
+        Assert.Equal("Patch", shop.Text("EquippedPanel/DogCard/Name"));
         Assert.Equal("Mallard", shop.Text("EquippedPanel/BirdCard/Name"));
         Assert.Equal("Rifle", shop.Text("EquippedPanel/GunCard/Name"));
         Assert.True(shop.Engine.Log.Contains("I am here"));

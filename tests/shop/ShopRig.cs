@@ -42,11 +42,12 @@ public sealed class ShopRig : IDisposable
     public SceneObject Ui_(string path) => Find("/Shop/Canvas/" + path);
 
     /// <summary>Presses and releases the pointer on the middle of a widget, as a mouse click does.</summary>
-    public void Click(string canvasPath)
+    public void Click(string canvasPath) => ClickObject(Ui_(canvasPath));
+
+    public void ClickObject(SceneObject widget)
     {
-        var widget = Ui_(canvasPath);
-        Assert.True(widget.ActiveInHierarchy, $"{canvasPath} is not on screen");
-        var r = Ui.ScreenRectOf(widget) ?? throw new InvalidOperationException($"{canvasPath} is not under a canvas");
+        Assert.True(widget.ActiveInHierarchy, $"{widget.Path} is not on screen");
+        var r = Ui.ScreenRectOf(widget) ?? throw new InvalidOperationException($"{widget.Path} is not under a canvas");
         var at = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
         Assert.Equal(widget, Ui.WidgetAt(at));
         Host.Tap(at);

@@ -1,9 +1,8 @@
 using System.Numerics;
-using Featherfall.Game.Dog;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game.Hunter;
+namespace Featherfall.Game.Hunter.Weapons;
 
 /// <summary>Resolves the shots of the raycast guns: rays from "FirePosition", rewards, pushes, impacts; colours the crosshair.</summary>
 public sealed class raycastfire : Component
@@ -80,11 +79,7 @@ public sealed class raycastfire : Component
             ShotReward.BirdHit(target, 30, 1f, textShoot, ref randomCoins, ref totalhitPoints, ref totalHits);
             CallLater(nameof(ResetAnimation), 1f);
         }
-        if (target.Tag == "Dog")
-        {
-            DogAI.instance?.GameOver();
-            target.Tag = "Unknown";
-        }
+        ShotReward.DogHit(target, once: true);
         PlaceImpact(target, hit, melee: false);
     }
 

@@ -1,7 +1,8 @@
 using System.Collections;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game.Hunter;
+namespace Featherfall.Game.Hunter.Weapons;
 
 /// <summary>The hunter's inventory: shows the equipped gun, keeps each gun's reserve rounds and the grenades,
 /// and shows both figures on the HUD.</summary>
@@ -34,7 +35,7 @@ public sealed class weaponselector : Component
 
     protected override void Begin()
     {
-        weaponSelect = Prefs.GetInt("GunSelected2");
+        weaponSelect = Prefs.GetInt(PrefKeys.GunSelected);
         foreach (var w in Weapons) w?.SetActive(false);
         grenade = StartGrenades;
         canswitch = true;
