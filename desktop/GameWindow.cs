@@ -46,7 +46,7 @@ public static class GameWindow
         var canvas = new CanvasRenderer();
         var views = new CameraViews();
         var ui = engine.GetSystem<UiSystem>();
-        var input = new DeviceInput(options.Controls, ui.IsOverWidget);
+        var input = new DeviceInput(options.Controls);
         var report = options.ReportFrames ? new FrameReport(Math.Max(1, options.Frames > 0 ? options.Frames : 3600)) : null;
         var saveWarning = new SaveWarningBanner();
         int saveCode = ExitCodes.Ok;
@@ -85,6 +85,7 @@ public static class GameWindow
         {
             // the store is flushed first: nothing the player earned is lost if a device fails to close
             saveCode = GameSetup.Finish(engine, error);
+            input.Dispose();
             canvas.Dispose();
             views.Dispose();
             world.Dispose();
