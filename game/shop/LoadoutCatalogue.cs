@@ -57,10 +57,12 @@ public abstract class LoadoutCatalogue : Component
         }
         splitString = owned.Split(',');
         AfterStart(owned);
+        // a button under its lock is out of the keyboard's reach too; unlocking gives it back
+        for (int i = 0; i < buttons.Length; i++) SetPressable(i, Overlay(i) is not { ActiveSelf: true });
         foreach (var piece in splitString)
         {
             if (!OwnedList.TryEntry(piece, buttons.Length, out int k)) OwnedList.WarnDamaged(Owner, OwnedKey, piece, buttons.Length);
-            else Overlay(k)?.SetActive(false);
+            else Unlock(k);
         }
     }
 
@@ -138,7 +140,7 @@ public abstract class LoadoutCatalogue : Component
             if (i != chosen) continue;
             Prefs.SetInt(EquippedKey, chosen);
             Look(i, 1f, Color.White);
-            Overlay(i)?.SetActive(false);
+            Unlock(i);
         }
         buySound?.Play();
         Equip(chosen);
@@ -173,6 +175,17 @@ public abstract class LoadoutCatalogue : Component
         if (i < 0 || i >= buttons.Length || buttons[i] is not { } button) return;
         button.Transform.LocalScale = new Vector3(scale);
         if (colour is { } c && button.GetComponent<UiImage>() is { } image) image.color = c;
+    }
+
+    void Unlock(int i)
+    {
+        Overlay(i)?.SetActive(false);
+        SetPressable(i, true);
+    }
+
+    void SetPressable(int i, bool pressable)
+    {
+        if (i >= 0 && i < buttons.Length && buttons[i]?.GetComponent<UiButton>() is { } b) b.interactable = pressable;
     }
 
     protected SceneObject? Overlay(int i) =>

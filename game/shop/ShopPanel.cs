@@ -7,6 +7,17 @@ public sealed class ShopPanel : Component
 {
     /// <summary>What the shop covers: hidden while it is open, shown again when it closes.</summary>
     public SceneObject? menu;
+    /// <summary>Escape presses this (the shop's back button)...</summary>
+    public UiButton? backButton;
+    /// <summary>...or this, while it is on screen (the close button of the not-enough-coins screen).</summary>
+    public UiButton? dialogButton;
+
+    protected override void Step()
+    {
+        if (!Controls.EscapePressed) return;
+        if (dialogButton is { IsActiveAndEnabled: true }) dialogButton.Click();
+        else backButton?.Click();
+    }
     /// <summary>Shows the shop where the player left it.</summary>
     public void Open()
     {
