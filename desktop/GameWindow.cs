@@ -39,8 +39,10 @@ public static class GameWindow
         if (options.Fullscreen) Raylib.ToggleFullscreen();
 
         int code = 0;
+        var log = engine.Log;
+        AlsaMessages.Capture(log.Write);
         var sound = new SoundOutput();
-        if (!sound.Ready) error.WriteLine("featherfall: no sound device; playing silent");
+        if (!sound.Ready) engine.Log.Warn($"no sound device; playing silent (the sound library's messages are in {GameSetup.LogFileName})");
         var view = new SceneView();
         var world = new WorldRenderer();
         var canvas = new CanvasRenderer();

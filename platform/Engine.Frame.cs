@@ -120,6 +120,7 @@ public sealed partial class Engine
             else try { s.EndFrame(); } catch (Exception e) { ReportError(s, "end of frame", e); }
         }
         Scenes.EndFrame();
+        Log.Flush();
         Prefs.FlushIfDue(Clock.RealTime);
     }
 
