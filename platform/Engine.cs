@@ -15,7 +15,7 @@ public sealed partial class Engine : IDisposable
     readonly List<Component> startQueue = new();
     readonly List<SceneObject> destroyQueue = new();
     readonly List<Component> destroyComponentQueue = new();
-    readonly List<EngineSystem> systems = new();
+    List<EngineSystem> systems = new();
     readonly Dictionary<Type, EngineSystem> systemsByType = new();
     float fixedAccumulator;
     bool compactStepping;
