@@ -56,8 +56,8 @@ public static class CurveBench
     {
         using var host = HeadlessHost.ForTests(seed);
         host.Engine.Log.Enabled = false;
-        Prefs.SetInt("levelscleared", level - 1);
-        Prefs.SetInt("MissionSelected", level - 1);
+        Prefs.SetInt(PrefKeys.LevelsCleared, level - 1);
+        Prefs.SetInt(PrefKeys.MissionSelected, level - 1);
         host.Load("Level" + level);
         var player = new AutoPlayer(host.Input, seed) { Accuracy = accuracy };
         float limit = (World.FindFirst<SimpleTimer>()?.targetTime ?? 60f) + Slack;
@@ -67,7 +67,7 @@ public static class CurveBench
             player.BeforeFrame();
             host.Step();
             if (GameManager.GameOver) return new Play(false, Clock.SinceSceneLoad, player.Shots, player.HitsSeen);
-            if (Prefs.GetInt("LevelClear") == 1) return new Play(true, Clock.SinceSceneLoad, player.Shots, player.HitsSeen);
+            if (Prefs.GetInt(PrefKeys.LevelClear) == 1) return new Play(true, Clock.SinceSceneLoad, player.Shots, player.HitsSeen);
         }
         return new Play(false, Clock.SinceSceneLoad, player.Shots, player.HitsSeen);
     }
