@@ -57,6 +57,8 @@ public static class Controls
     public static bool Released(string button) => I.WasReleased(button);
     public static float Axis(string name) => I.Axis(name);
     public static bool EscapePressed => I.EscapePressed;
+    /// <summary>The window lost its focus since the last frame.</summary>
+    public static bool FocusLost => I.FocusLost;
     public static Vector2 Pointer => I.PointerPosition;
     public static bool CursorLocked { get => I.CursorLocked; set => I.CursorLocked = value; }
     public static bool CursorVisible { get => I.CursorVisible; set => I.CursorVisible = value; }

@@ -27,6 +27,7 @@ public sealed class DeviceInput
     public void Feed(Engine engine)
     {
         Read(frame);
+        engine.Input.Focused = frame.Focused;
         mapper.Apply(frame, engine.Input, isOverWidget);
         ApplyCursor(engine.Input);
         if (frame.ToggleFullscreen) Raylib.ToggleFullscreen();

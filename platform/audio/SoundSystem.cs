@@ -91,7 +91,9 @@ public sealed class SoundSystem : EngineSystem
     {
         var s = v.Source;
         float volume = s is null ? 1f : Math.Clamp(s.volume, 0f, 1f);
-        v.Volume = volume * Math.Max(0f, v.VolumeScale) * master;
+        // nothing sounds while the player is in another window
+        float mute = Engine.Input.Focused ? 1f : 0f;
+        v.Volume = volume * Math.Max(0f, v.VolumeScale) * master * mute;
         if (s is not null)
         {
             v.Pitch = float.IsFinite(s.pitch) ? s.pitch : 1f;

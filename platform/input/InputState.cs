@@ -34,6 +34,12 @@ public sealed class InputState
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     bool pointerPending, pointerReleasePending;
+    /// <summary>The window has the keyboard and mouse; the host says so between frames.</summary>
+    public bool Focused { get; set; } = true;
+    /// <summary>The window lost its focus since the last frame (true for that one frame).</summary>
+    public bool FocusLost { get; private set; }
+    // unknown before the first frame: a window that opens without the focus has not lost it
+    bool? focusedLastFrame;
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;
 
@@ -94,6 +100,8 @@ public sealed class InputState
         // a tap lets go after the frame that saw it
         foreach (var b in taps) if (!down.Contains(b)) upEdges.Add(b);
         taps.Clear();
+        FocusLost = focusedLastFrame == true && !Focused;
+        focusedLastFrame = Focused;
         EscapePressed = escapePending;
         escapePending = false;
         PointerPressed = pointerPending;
