@@ -75,7 +75,7 @@ public sealed class InputMapper
         now[6] = fire; now[7] = f.SecondaryDown;
         for (int i = 0; i < Buttons.Length; i++)
         {
-            if (now[i] && !previous[i]) input.Press(Buttons[i]);
+            if (now[i] && !previous[i]) input.Hold(Buttons[i]);
             else if (!now[i] && previous[i]) input.Release(Buttons[i]);
             previous[i] = now[i];
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Featherfall.Game.Dog;
 using Featherfall.Game.Hunter;
+using Featherfall.Game.Hunter.Weapons;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
 
@@ -104,7 +105,7 @@ public sealed class AutoPlayer
     {
         if (on == firing) return;
         firing = on;
-        if (on) input.Press("Fire1");
+        if (on) input.Hold("Fire1");
         else input.Release("Fire1");
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Featherfall.Game.Hunter.Weapons;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Hunter;

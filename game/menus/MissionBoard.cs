@@ -1,6 +1,6 @@
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Menus;
 
 /// <summary>The main menu's mission board: one button per mission, locked until the mission before it is cleared.</summary>
 public sealed class MissionBoard : Component

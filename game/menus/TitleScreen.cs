@@ -1,6 +1,6 @@
 using Featherfall.Platform;
 
-namespace Featherfall.Game;
+namespace Featherfall.Game.Menus;
 
 /// <summary>The first screen: a new player taps into the tutorial; a returning one goes on to the main menu's missions.</summary>
 public sealed class TitleScreen : Component

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Featherfall.Platform;
 
 /// <summary>The touch-input layer: named buttons and axes, Escape, the pointer and the cursor, fed by the host.</summary>
-/// <remarks>The host presses and releases between frames; the game reads them in the next frame. Engine systems
-/// (the on-screen controls) may press during a frame, before the game's steps, and the game reads it at once.</remarks>
+/// <remarks>The host holds, taps and releases buttons between frames; the game reads them in the next frame. Engine systems
+/// (the on-screen controls) may hold during a frame, before the game's steps, and the game reads it at once.</remarks>
 public sealed class InputState
 {
     /// <summary>A button read as an axis counts as held above this value.</summary>
@@ -25,7 +25,7 @@ public sealed class InputState
     readonly HashSet<string> released = new();
     readonly Dictionary<string, float> axes = new();
     bool escapePending;
-    // engine systems (the on-screen controls) press during a frame, before the game's steps read it
+    // engine systems (the on-screen controls) hold during a frame, before the game's steps read it
     bool inFrame;
 
     public bool EscapePressed { get; private set; }
@@ -45,8 +45,8 @@ public sealed class InputState
 
     // ---- fed by the host, between frames
 
-    /// <summary>Presses and holds a button; it reads pressed in the next frame and held until released.</summary>
-    public void Press(string button)
+    /// <summary>Puts a button down and keeps it down; it reads pressed in the next frame and held until released.</summary>
+    public void Hold(string button)
     {
         if (!down.Add(button)) return;
         if (!inFrame) { downEdges.Add(button); return; }
@@ -65,7 +65,7 @@ public sealed class InputState
         released.Add(button);
     }
 
-    /// <summary>Presses for exactly one frame: pressed and held in the next frame, released in the one after.</summary>
+    /// <summary>Puts a button down for exactly one frame: pressed and held in the next frame, released in the one after.</summary>
     public void Tap(string button)
     {
         if (down.Contains(button)) return;

@@ -41,7 +41,7 @@ public sealed class InputMapperTests : IDisposable
     [Fact]
     public void An_idle_key_does_not_let_go_of_a_button_an_on_screen_control_holds()
     {
-        Input.Press("Fire1");
+        Input.Hold("Fire1");
         Frame();
         Frame();
         Assert.True(Input.IsHeld("Fire1"));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Featherfall.Game.Hunter;
+using Featherfall.Game.Hunter.Weapons;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Hunter;
@@ -46,13 +47,13 @@ public sealed class GunRigTests
         using var host = Level2(0);
         var inventory = World.FindFirst<weaponselector>()!;
         Assert.Equal(10, inventory.grenade);
-        host.Press("ThrowGrenade");
+        host.Tap("ThrowGrenade");
         host.StepSeconds(0.5);
-        host.Press("ThrowGrenade");
+        host.Tap("ThrowGrenade");
         host.StepSeconds(0.5);
         Assert.Equal(9, inventory.grenade);
         host.StepSeconds(0.6);
-        host.Press("ThrowGrenade");
+        host.Tap("ThrowGrenade");
         host.StepSeconds(0.5);
         Assert.Equal(8, inventory.grenade);
         Assert.Equal("8", inventory.grenadetext!.text);
@@ -65,7 +66,7 @@ public sealed class GunRigTests
         host.Load("Level1");
         host.StepSeconds(1.2);
         var rifle = World.FindFirst<genericShooter>()!;
-        host.Press("Reload");
+        host.Tap("Reload");
         host.Step();
         Assert.True(rifle.oneTime3);
         Assert.False(rifle.isreloading);
@@ -76,7 +77,7 @@ public sealed class GunRigTests
         Assert.True(host.StepUntil(() => World.Find("Hint3") is not null, 120), "the reload hint never showed");
         Assert.Equal(2f, Clock.Scale);
 
-        host.Press("Reload");
+        host.Tap("Reload");
         host.Step();
         Assert.True(rifle.isreloading);
         Assert.Equal(2f, Clock.Scale);

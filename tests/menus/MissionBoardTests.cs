@@ -1,4 +1,4 @@
-using Featherfall.Game;
+using Featherfall.Game.Menus;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Menus;

@@ -1,3 +1,4 @@
+using Featherfall.Game.Menus;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Menus;
@@ -27,14 +28,14 @@ public sealed class TitleScreenTests
         using var host = HeadlessHost.ForTests();
         host.Load(0);
         host.Step();
-        var title = host.Engine.FindFirst<Featherfall.Game.TitleScreen>()!;
+        var title = host.Engine.FindFirst<TitleScreen>()!;
         title.Continue();
         Assert.Equal(("MainMenu", true), (host.Engine.Scenes.Loading!.Name, host.Engine.Scenes.Loading.BehindLoadingScreen));
         Assert.True(host.StepUntil(() => host.Engine.Scenes.CurrentName == "MainMenu", 10));
 
         host.Load(0);
         host.Step();
-        host.Engine.FindFirst<Featherfall.Game.TitleScreen>()!.Play();
+        host.Engine.FindFirst<TitleScreen>()!.Play();
         Assert.True(host.StepUntil(() => host.Engine.Scenes.CurrentName == "Level1", 10));
         Assert.Equal(1, host.Engine.Scenes.CurrentIndex);
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Featherfall.Platform;
 
-namespace Featherfall.Game.Hunter;
+namespace Featherfall.Game.Hunter.Weapons;
 
 /// <summary>A shot projectile (the bow's arrow): flies straight on under a little gravity and sticks in what it meets.</summary>
 public sealed class ProjectileFlight : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Featherfall.Platform;
 
-namespace Featherfall.Game.Hunter;
+namespace Featherfall.Game.Hunter.Weapons;
 
 /// <summary>The grenade thrower: on "throwstuff" it lobs one grenade forward and takes it off the hunter's count.</summary>
 public sealed class GrenadeThrower : Component

@@ -1,6 +1,6 @@
 using Featherfall.Platform;
 
-namespace Featherfall.Game.Hunter;
+namespace Featherfall.Game.Hunter.Weapons;
 
 /// <summary>Finds the parts of the hunter's rig a gun works with.</summary>
 static class GunRig

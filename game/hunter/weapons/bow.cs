@@ -4,7 +4,7 @@ using Featherfall.Game.Dog;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game.Hunter;
+namespace Featherfall.Game.Hunter.Weapons;
 
 /// <summary>The projectile-style gun: always aimed, resolves its own shots and keeps the level's hit and coin counters.</summary>
 public sealed class bow : GunController

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Featherfall.Platform;
 
-namespace Featherfall.Game.Hunter;
+namespace Featherfall.Game.Hunter.Weapons;
 
 /// <summary>What every gun held before the camera has: its poses, fields of view, sounds, clip and reserve, and the
 /// start, readying, reload and melee/grenade sequences they run alike. Each gun adds its own shot and aiming.</summary>

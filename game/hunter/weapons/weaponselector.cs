@@ -1,7 +1,7 @@
 using System.Collections;
 using Featherfall.Platform;
 
-namespace Featherfall.Game.Hunter;
+namespace Featherfall.Game.Hunter.Weapons;
 
 /// <summary>The hunter's inventory: shows the equipped gun, keeps each gun's reserve rounds and the grenades,
 /// and shows both figures on the HUD.</summary>

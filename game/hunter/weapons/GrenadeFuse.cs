@@ -1,6 +1,6 @@
 using Featherfall.Platform;
 
-namespace Featherfall.Game.Hunter;
+namespace Featherfall.Game.Hunter.Weapons;
 
 /// <summary>A thrown grenade: bursts into smoke and fire after its fuse, then goes.</summary>
 public sealed class GrenadeFuse : Component

@@ -4,7 +4,7 @@ using Featherfall.Game.Effects;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game.Hunter;
+namespace Featherfall.Game.Hunter.Weapons;
 
 /// <summary>The rule both shot resolvers keep: where a shot starts, what a bird hit pays or costs, and the floating
 /// reward text ("AnimatedText") that tells the player.</summary>

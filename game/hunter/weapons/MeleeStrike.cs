@@ -1,6 +1,6 @@
 using Featherfall.Platform;
 
-namespace Featherfall.Game.Hunter;
+namespace Featherfall.Game.Hunter.Weapons;
 
 /// <summary>The melee tool: its swing clip plays when it is switched on; on "melee" it strikes through its gun's raycast resolver.</summary>
 public sealed class MeleeStrike : Component

@@ -3,7 +3,7 @@ using System.Numerics;
 using Featherfall.Game.Menus;
 using Featherfall.Platform;
 
-namespace Featherfall.Game.Hunter;
+namespace Featherfall.Game.Hunter.Weapons;
 
 /// <summary>The raycast gun, held at the hip: fires through its <see cref="raycastfire"/>, flashes, ejects shells, practically endless reserve.</summary>
 public sealed class genericShooter : GunController

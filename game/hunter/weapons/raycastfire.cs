@@ -3,7 +3,7 @@ using Featherfall.Game.Dog;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
 
-namespace Featherfall.Game.Hunter;
+namespace Featherfall.Game.Hunter.Weapons;
 
 /// <summary>Resolves the shots of the raycast guns: rays from "FirePosition", rewards, pushes, impacts; colours the crosshair.</summary>
 public sealed class raycastfire : Component
