@@ -1,3 +1,4 @@
+using Featherfall.Game.Hunter.Weapons;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Hunter;
