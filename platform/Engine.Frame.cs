@@ -99,6 +99,7 @@ public sealed partial class Engine
         foreach (var s in systems) s.EndFrame();
         Scenes.EndFrame();
         Prefs.FlushIfDue(Clock.RealTime);
+        Settings.FlushIfDue(Clock.RealTime);
     }
 
     /// <summary>Applies the destroys asked for so far; destroys asked for meanwhile join the same pass.</summary>

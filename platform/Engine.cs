@@ -30,6 +30,7 @@ public sealed partial class Engine : IDisposable
         Input = new InputState();
         Random = new RandomSource(options.Seed);
         Prefs = new PrefStore(options.DataDir is null ? null : System.IO.Path.Combine(options.DataDir, PrefStore.FileName), Log);
+        Settings = new SettingsStore(options.DataDir is null ? null : System.IO.Path.Combine(options.DataDir, SettingsStore.FileName), Log);
         Analytics = new AnalyticsRecorder(options.DataDir, Log);
         Adverts = new AdvertStandIn(Log);
         Links = new LinkOpener(options.OpenLinks, Log);
@@ -44,6 +45,8 @@ public sealed partial class Engine : IDisposable
     public InputState Input { get; }
     public RandomSource Random { get; }
     public PrefStore Prefs { get; }
+    /// <summary>The player's desktop options, in their own file beside the store.</summary>
+    public SettingsStore Settings { get; }
     public AnalyticsRecorder Analytics { get; }
     public AdvertStandIn Adverts { get; }
     public LinkOpener Links { get; }
@@ -63,11 +66,12 @@ public sealed partial class Engine : IDisposable
     {
         QuitRequested = true;
         Prefs.Flush();
+        Settings.Flush();
     }
 
     public void Dispose()
     {
-        try { Prefs.Flush(); }
+        try { Prefs.Flush(); Settings.Flush(); }
         finally
         {
             foreach (var s in systems) s.Dispose();

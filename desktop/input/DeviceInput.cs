@@ -30,14 +30,20 @@ public sealed class DeviceInput
         engine.Input.Focused = frame.Focused;
         mapper.Apply(frame, engine.Input, isOverWidget);
         ApplyCursor(engine.Input);
-        if (frame.ToggleFullscreen) Raylib.ToggleFullscreen();
+        // the window follows the option (and keeps it for the next run)
+        if (frame.ToggleFullscreen)
+        {
+            var settings = engine.Settings.Current;
+            settings.WindowMode = settings.WindowMode == WindowMode.Fullscreen ? WindowMode.Windowed : WindowMode.Fullscreen;
+        }
         if (frame.DogKey) ClickDogButton(engine);
     }
 
     static void Read(DeviceFrame f)
     {
         f.Escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
-        f.ToggleFullscreen = Raylib.IsKeyPressed(KeyboardKey.F11);
+        f.ToggleFullscreen = Raylib.IsKeyPressed(KeyboardKey.F11)
+            || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter));
         f.DogKey = Raylib.IsKeyPressed(KeyboardKey.F);
         f.Reload = Raylib.IsKeyDown(KeyboardKey.R);
         f.Grenade = Raylib.IsKeyDown(KeyboardKey.G);
