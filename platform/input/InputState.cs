@@ -29,6 +29,11 @@ public sealed class InputState
     bool inFrame;
 
     public bool EscapePressed { get; private set; }
+    /// <summary>The name of a key or mouse button (see <see cref="KeyNames"/>) pressed since the last frame, or "".</summary>
+    public string KeyPressed { get; private set; } = "";
+    string keyPending = "";
+    /// <summary>Set while a screen waits for a key to bind: the host feeds no named input meanwhile.</summary>
+    public bool CapturingKey { get; set; }
     public Vector2 PointerPosition { get; set; }
     public bool PointerDown { get; private set; }
     public bool PointerPressed { get; private set; }
@@ -78,6 +83,12 @@ public sealed class InputState
     public void SetAxis(string axis, float value) => axes[axis] = value;
     public void PressEscape() => escapePending = true;
 
+    /// <summary>Tells the game which key or button went down (the first of a frame counts).</summary>
+    public void PressKey(string name)
+    {
+        if (keyPending.Length == 0) keyPending = name;
+    }
+
     public void SetPointer(Vector2 position, bool down)
     {
         PointerPosition = position;
@@ -104,6 +115,8 @@ public sealed class InputState
         focusedLastFrame = Focused;
         EscapePressed = escapePending;
         escapePending = false;
+        KeyPressed = keyPending;
+        keyPending = "";
         PointerPressed = pointerPending;
         pointerPending = false;
         PointerReleased = pointerReleasePending;
@@ -138,5 +151,6 @@ public sealed class InputState
         down.Clear(); downEdges.Clear(); upEdges.Clear(); taps.Clear();
         held.Clear(); pressed.Clear(); released.Clear(); axes.Clear();
         escapePending = false; EscapePressed = false;
+        keyPending = ""; KeyPressed = "";
     }
 }
