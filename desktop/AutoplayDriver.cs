@@ -42,7 +42,7 @@ public sealed class AutoplayDriver : IFrameDriver
             playingIn = engine;
         }
         player.BeforeFrame();
-        bool decided = GameManager.GameOver || engine.Prefs.GetInt("LevelClear") == 1;
+        bool decided = GameManager.GameOver || engine.Prefs.GetInt(PrefKeys.LevelClear) == 1;
         if (decided) sinceDecided++;
     }
 }

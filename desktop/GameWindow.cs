@@ -19,8 +19,9 @@ public static class GameWindow
 
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
-        var engine = GameSetup.Start(options, error, openLinks: true);
-        if (engine is null) return 1;
+        var signals = GameSetup.QuitOnSignals();
+        var engine = GameSetup.Start(options, error, openLinks: true, out int failure);
+        if (engine is null) return failure;
 
         // --fullscreen is the player's choice of window, kept like the F11 toggle
         var settings = engine.Settings.Current;
@@ -34,8 +35,7 @@ public static class GameWindow
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("featherfall: the window could not be opened");
-            engine.Dispose();
-            return 1;
+            return GameSetup.Finish(engine, error) is var saved && saved != ExitCodes.Ok ? saved : ExitCodes.CannotStart;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         var window = new WindowSettings(options);
@@ -49,7 +49,8 @@ public static class GameWindow
         var ui = engine.GetSystem<UiSystem>();
         var input = new DeviceInput(options.Controls, ui.IsOverWidget);
         var report = options.ReportFrames ? new FrameReport(Math.Max(1, options.Frames > 0 ? options.Frames : 3600)) : null;
-        var signals = GameSetup.QuitOnSignals();
+        var saveWarning = new SaveWarningBanner();
+        int saveCode = ExitCodes.Ok;
         try
         {
             long frame = 0;
@@ -72,6 +73,7 @@ public static class GameWindow
                 Raylib.BeginDrawing();
                 world.Draw(view, engine, width, height);
                 canvas.Draw(engine, width, height);
+                saveWarning.Draw(engine, canvas.Text, width, height);
                 if (last && options.ScreenshotPath is { } path) code = Screenshot(path, width, height, output, error);
                 Raylib.EndDrawing();
                 report?.EndFrame();
@@ -83,14 +85,13 @@ public static class GameWindow
         finally
         {
             // the store is flushed first: nothing the player earned is lost if a device fails to close
-            engine.Dispose();
-            signals.Dispose();
+            saveCode = GameSetup.Finish(engine, error);
             canvas.Dispose();
             world.Dispose();
             sound.Dispose();
             Raylib.CloseWindow();
         }
-        return code;
+        return saveCode != ExitCodes.Ok ? saveCode : code;
     }
 
     static int Screenshot(string path, int width, int height, TextWriter output, TextWriter error)

@@ -29,8 +29,9 @@ public sealed partial class Engine : IDisposable
         Scheduler = new Scheduler(this);
         Input = new InputState();
         Random = new RandomSource(options.Seed);
-        Prefs = new PrefStore(options.DataDir is null ? null : System.IO.Path.Combine(options.DataDir, PrefStore.FileName), Log);
-        Settings = new SettingsStore(options.DataDir is null ? null : System.IO.Path.Combine(options.DataDir, SettingsStore.FileName), Log);
+        Saves = new SaveWatch();
+        Prefs = new PrefStore(options.DataDir is null ? null : System.IO.Path.Combine(options.DataDir, PrefStore.FileName), Log, Saves, options.Files);
+        Settings = new SettingsStore(options.DataDir is null ? null : System.IO.Path.Combine(options.DataDir, SettingsStore.FileName), Log, Saves, options.Files);
         Analytics = new AnalyticsRecorder(options.DataDir, Log);
         Adverts = new AdvertStandIn(Log);
         Links = new LinkOpener(options.OpenLinks, Log);
@@ -47,6 +48,8 @@ public sealed partial class Engine : IDisposable
     public PrefStore Prefs { get; }
     /// <summary>The player's desktop options, in their own file beside the store.</summary>
     public SettingsStore Settings { get; }
+    /// <summary>The files being saved; the desktop shows a warning while one of them cannot be written.</summary>
+    public SaveWatch Saves { get; }
     public AnalyticsRecorder Analytics { get; }
     public AdvertStandIn Adverts { get; }
     public LinkOpener Links { get; }

@@ -14,4 +14,6 @@ public sealed record EngineOptions
     public TextWriter? LogEcho { get; init; }
     /// <summary>Open links with the system opener; off in tests, where links are only recorded.</summary>
     public bool OpenLinks { get; init; }
+    /// <summary>The file operations saves go through; tests put a simulated disk here.</summary>
+    public FileLayer Files { get; init; } = FileLayer.Disk;
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Featherfall.Game.Dog;
 using Featherfall.Game.Hunter;
 using Featherfall.Game.Hunter.Weapons;
+using Featherfall.Game.Menus;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
 
@@ -173,7 +174,7 @@ public sealed class AutoPlayer
     /// <summary>In the tutorial a learner follows the hints: after a kill, the dog goes for the bird before the next shot.</summary>
     static bool WaitingForTheDog()
     {
-        if (Scenes.CurrentName != "Level1") return false;
+        if (!TutorialLevel.IsTutorial) return false;
         int fetched = DogRetrieveBrid.instance?.birdsRetrieved ?? 0;
         return DogAI.instance is not null && (TotalBirdHits.instance?.totalHitBirds ?? 0) > fetched;
     }

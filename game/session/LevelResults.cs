@@ -96,7 +96,7 @@ public sealed class LevelResults : Component
     public BestChange ShowCleared(int pointsScored)
     {
         Settle();
-        var bests = new PersonalBests(Engine.Options.DataDir, Engine.Log);
+        var bests = new PersonalBests(Engine.Options.DataDir, Engine.Log, files: Engine.Options.Files);
         var level = Scenes.CurrentName;
         var change = bests.Record(level, pointsScored, Accuracy);
         var best = bests.Of(level)!;

@@ -18,16 +18,18 @@ public sealed class PersonalBests
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     readonly Dictionary<string, LevelBest> levels = new(StringComparer.Ordinal);
-    readonly string? path;
+    readonly SavedFile? file;
     readonly DiagnosticLog log;
+    // a damaged file that could not be moved aside is never written over
+    bool blocked;
 
     /// <summary>The bests in a data folder; null keeps them in memory only.</summary>
-    public PersonalBests(string? dataDir, DiagnosticLog log)
+    public PersonalBests(string? dataDir, DiagnosticLog log, SaveWatch? watch = null, FileLayer? files = null)
     {
         this.log = log;
         if (dataDir is null) return;
-        path = Path.Combine(dataDir, FileName);
-        Load(path);
+        file = new SavedFile(Path.Combine(dataDir, FileName), "personal bests", log, watch, files);
+        Load(file.Path, file.Files);
     }
 
     public LevelBest? Of(string level) => levels.TryGetValue(level, out var b) ? b : null;
@@ -51,30 +53,51 @@ public sealed class PersonalBests
 
     void Save()
     {
-        if (path is null) return;
+        if (file is null || blocked) return;
         var all = new JsonObject();
         foreach (var (name, best) in levels.OrderBy(p => p.Key, StringComparer.Ordinal))
             all[name] = new JsonObject { ["points"] = best.Points, ["accuracy"] = Math.Round(best.Accuracy, 4) };
         var json = new JsonObject { ["version"] = 1, ["levels"] = all };
+        // a failed write is warned by the file and tried again at the next clear, which writes every best
+        file.TryWrite(Encoding.UTF8.GetBytes(json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"));
+    }
+
+    void Load(string path, FileLayer files)
+    {
+        AtomicFile.RemoveLeftovers(path, files);
+        string? damage;
         try
         {
-            AtomicFile.Write(path, Encoding.UTF8.GetBytes(json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"));
+            damage = files.KindOf(path) switch
+            {
+                EntryKind.Missing => null,
+                EntryKind.File => Read(path, files),
+                EntryKind.Folder => "it is a folder, not a file",
+                EntryKind.Link => "it is a link, not a file",
+                _ => "it is not a regular file",
+            };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warn($"could not save the personal bests to {path}: {e.Message}");
+            damage = e.Message;
         }
+        if (damage is null) return;
+        var problem = AtomicFile.SetAside(path, out var aside, files);
+        blocked = problem is not null && files.KindOf(path) != EntryKind.Missing;
+        var where = problem is null ? $"it was moved to {aside}"
+            : blocked ? $"it could not be moved aside ({problem}), so it is left as it is and new bests are not saved"
+            : $"it was moved to {aside}, but the folder could not be flushed ({problem})";
+        log.Warn($"the personal bests in {path} could not be read ({damage}); {where} and the bests start again");
     }
 
-    void Load(string file)
+    /// <summary>Reads the bests; the reason the file cannot be used, or null when it was read.</summary>
+    string? Read(string path, FileLayer files)
     {
-        if (!File.Exists(file) && !Directory.Exists(file)) return;
+        long length = files.LengthOf(path);
+        if (length > MaxFileBytes) return $"the file is {length} bytes, more than bests can be";
         try
         {
-            if (Directory.Exists(file)) throw new FormatException("it is a folder, not a file");
-            long length = new FileInfo(file).Length;
-            if (length > MaxFileBytes) throw new FormatException($"the file is {length} bytes, more than bests can be");
-            var root = JsonNode.Parse(StrictUtf8.GetString(File.ReadAllBytes(file))) as JsonObject
+            var root = JsonNode.Parse(StrictUtf8.GetString(files.ReadAll(path))) as JsonObject
                 ?? throw new FormatException("the top level is not an object");
             var section = root["levels"] as JsonObject ?? throw new FormatException("\"levels\" is missing or not an object");
             var read = new Dictionary<string, LevelBest>(StringComparer.Ordinal);
@@ -88,12 +111,11 @@ public sealed class PersonalBests
                 read[name] = new LevelBest(points, (float)accuracy);
             }
             foreach (var (k, v) in read) levels[k] = v;
+            return null;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException
-                                      or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
-            var where = AtomicFile.SetAside(file, out var aside) ? $"it was moved to {aside}" : $"it could not be moved aside ({aside})";
-            log.Warn($"the personal bests in {file} could not be read ({e.Message}); {where} and the bests start again");
+            return e.Message;
         }
     }
 }

@@ -22,14 +22,21 @@ public sealed class SettingsStore
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     readonly DiagnosticLog log;
+    readonly SavedFile? file;
     int savedRevision;
     double dirtySince = -1;
+    /// <summary>Set when a damaged file could not be moved aside: writing would destroy it, so nothing is written.</summary>
+    string? blocked;
 
-    public SettingsStore(string? path, DiagnosticLog log)
+    public SettingsStore(string? path, DiagnosticLog log, SaveWatch? watch = null, FileLayer? files = null)
     {
         Path = path;
         this.log = log;
-        if (path is not null) Load(path);
+        if (path is not null)
+        {
+            file = new SavedFile(path, "settings", log, watch, files);
+            Load(path, file.Files);
+        }
         savedRevision = Current.Revision;
     }
 
@@ -38,30 +45,29 @@ public sealed class SettingsStore
     public int WriteCount { get; private set; }
     public bool HasUnsavedChanges => Current.Revision != savedRevision;
 
-    internal void FlushIfDue(double realTime)
+    /// <summary>Writes when a change has waited long enough, or when the retry delay after a failure has passed.</summary>
+    public void FlushIfDue(double realTime)
     {
         if (!HasUnsavedChanges) return;
         if (dirtySince < 0) { dirtySince = realTime; return; }
-        if (realTime - dirtySince >= WriteDelaySeconds) Flush();
+        double wait = file is { Failures: > 0 } f ? f.RetryDelay : WriteDelaySeconds;
+        if (realTime - dirtySince < wait) return;
+        if (!Flush()) dirtySince = realTime;
     }
 
-    /// <summary>Writes the settings now if anything changed since the last write.</summary>
-    public void Flush()
+    /// <summary>Writes the settings now if anything changed since the last write; false when they could not be
+    /// written (they stay in memory and a later try writes them).</summary>
+    public bool Flush()
     {
-        if (!HasUnsavedChanges) return;
+        if (!HasUnsavedChanges) return true;
         int revision = Current.Revision;
+        if (file is null) { savedRevision = revision; return true; }
+        if (blocked is not null) { file.Fail(blocked); return false; }
+        if (!file.TryWrite(Serialize(Current))) return false;
+        savedRevision = revision;
         dirtySince = -1;
-        if (Path is null) { savedRevision = revision; return; }
-        try
-        {
-            AtomicFile.Write(Path, Serialize(Current));
-            savedRevision = revision;
-            WriteCount++;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"could not save the settings to {Path}: {e.Message}");
-        }
+        WriteCount++;
+        return true;
     }
 
     public static byte[] Serialize(PlayerSettings s)
@@ -85,24 +91,47 @@ public sealed class SettingsStore
         return Encoding.UTF8.GetBytes(json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
     }
 
-    void Load(string path)
+    void Load(string path, FileLayer files)
     {
-        if (Directory.Exists(path)) { SetAside(path, "it is a folder, not a file"); return; }
-        if (!File.Exists(path)) return;
+        AtomicFile.RemoveLeftovers(path, files);
+        string? damage;
         try
         {
-            long length = new FileInfo(path).Length;
-            if (length > MaxFileBytes) throw new FormatException($"the file is {length} bytes, more than the {MaxFileBytes} a settings file can be");
-            var text = StrictUtf8.GetString(File.ReadAllBytes(path));
+            damage = files.KindOf(path) switch
+            {
+                EntryKind.Missing => null,
+                EntryKind.Folder => "it is a folder, not a file",
+                // not followed: whatever it points to is left as it is
+                EntryKind.Link => "it is a link, not a file",
+                EntryKind.Other => "it is not a regular file",
+                _ => Read(path, files),
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            damage = e.Message;
+        }
+        if (damage is null) return;
+        Current.Reset();
+        SetAside(path, damage, files);
+    }
+
+    /// <summary>Reads the file into the settings; the reason it cannot be used, or null when it was read.</summary>
+    string? Read(string path, FileLayer files)
+    {
+        long length = files.LengthOf(path);
+        if (length > MaxFileBytes) return $"the file is {length} bytes, more than the {MaxFileBytes} a settings file can be";
+        try
+        {
+            var text = StrictUtf8.GetString(files.ReadAll(path));
             var root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the top level is not an object");
             Apply(root, path);
+            return null;
         }
         // a repeated key surfaces as an ArgumentException, bad UTF-8 as a DecoderFallbackException (an ArgumentException)
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException
-                                      or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
-            Current.Reset();
-            SetAside(path, e.Message);
+            return e.Message;
         }
     }
 
@@ -172,11 +201,18 @@ public sealed class SettingsStore
         node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>()
             : throw new FormatException($"\"{name}\" is not a string");
 
-    void SetAside(string path, string reason)
+    void SetAside(string path, string reason, FileLayer files)
     {
-        var where = AtomicFile.SetAside(path, out var aside)
-            ? $"it was moved to {aside}"
-            : $"it could not be moved aside ({aside})";
+        string where;
+        var problem = AtomicFile.SetAside(path, out var aside, files);
+        if (problem is null) where = $"it was moved to {aside}";
+        else if (files.KindOf(path) != EntryKind.Missing)
+        {
+            // writing now would destroy it: the options are not saved until it is moved by hand
+            blocked = $"the unreadable {path} could not be moved aside ({problem})";
+            where = "it could not be moved aside, so it is left as it is and the options are not saved";
+        }
+        else where = $"it was moved to {aside}, but the folder could not be flushed ({problem})";
         log.Warn($"the settings in {path} could not be read ({reason}); {where} and the default settings are used");
     }
 }

@@ -157,6 +157,20 @@ public sealed class SceneManager
         }
     }
 
+    /// <summary>Builds a scene's objects as templates outside the running scene, for reading its data (a menu that shows
+    /// a level's targets): nothing wakes, nothing joins the frame, and the running scene is untouched.</summary>
+    public IReadOnlyList<SceneObject> ReadTemplates(string name)
+    {
+        CheckName(name);
+        var doc = ContentLibrary.ReadJson(Library.ScenePath(name), $"content/scenes/{name}.json");
+        var reader = new SceneReader(engine, Library, template: true);
+        bool wasBuilding = engine.Building;
+        engine.Building = true;
+        try { reader.ReadScene(doc, $"content/scenes/{name}.json"); }
+        finally { engine.Building = wasBuilding; }
+        return reader.Roots;
+    }
+
     /// <summary>Loads a scene now, replacing the current one. Wrong data throws and leaves the current scene as it was.</summary>
     public void LoadNow(string name)
     {

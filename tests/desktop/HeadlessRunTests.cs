@@ -47,7 +47,8 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.DoesNotContain("   at ", run.Error);
         Assert.DoesNotContain("(Parameter '", run.Error);
         Assert.Equal("{ \"ints\": { \"TotalCoins\": 12 } }", File.ReadAllText(Path.Combine(folder, "progress.json")));
-        Assert.Equal(new[] { "progress.json" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName));
+        // nothing else is left behind but the lock that keeps a second copy off the folder
+        Assert.Equal(new[] { "progress.json" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Where(n => n != DataFolderLock.FileName));
     }
 
     [Theory]

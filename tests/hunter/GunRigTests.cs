@@ -1,6 +1,7 @@
 using System.Numerics;
 using Featherfall.Game.Hunter;
 using Featherfall.Game.Hunter.Weapons;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Hunter;
@@ -12,7 +13,7 @@ public sealed class GunRigTests
     static HeadlessHost Level2(int gun)
     {
         var host = HeadlessHost.ForTests(1, null, Path.Combine(AppContext.BaseDirectory, "content"));
-        Prefs.SetInt("GunSelected2", gun);
+        Prefs.SetInt(PrefKeys.GunSelected, gun);
         host.Load("Level2");
         host.StepSeconds(1.2);
         return host;

@@ -173,7 +173,7 @@ public sealed class GunShotTests
     public void A_bird_pays_a_reward_up_to_colour_70_and_a_penalty_above(bool raycast, int randomColor, bool red)
     {
         using var range = Range(raycast);
-        Prefs.SetInt("TotalCoins", 5);
+        Prefs.SetInt(PrefKeys.TotalCoins, 5);
         var bird = range.AddBird(randomColor: randomColor);
         ShootOnce(range);
 
@@ -182,13 +182,13 @@ public sealed class GunShotTests
         int hits = raycast ? range.Firer!.totalHits : range.Bow!.totalHits;
         Assert.Equal("Unknown", bird.Tag);
         Assert.True(bird.GetComponent<BirdsMoving>()!.die);
-        Assert.Equal(5 + coins, Prefs.GetInt("TotalCoins"));
+        Assert.Equal(5 + coins, Prefs.GetInt(PrefKeys.TotalCoins));
         Assert.Equal(coins, points);
         if (red)
         {
             Assert.InRange(coins, -49, -10);
             Assert.Equal(0, hits);
-            Assert.True(Prefs.GetInt("TotalCoins") < 0, "the saved total is not floored at zero");
+            Assert.True(Prefs.GetInt(PrefKeys.TotalCoins) < 0, "the saved total is not floored at zero");
             Assert.Equal("-" + (-coins) + "\nDon't Hit the Red Bird :(", range.RewardText.text);
         }
         else
@@ -207,11 +207,11 @@ public sealed class GunShotTests
         for (int seed = 1; seed < 400; seed++)
         {
             using var range = GunRange.WithBow(seed: seed);
-            Prefs.SetInt("TotalCoins", 5);
+            Prefs.SetInt(PrefKeys.TotalCoins, 5);
             range.AddBird(randomColor: 90);
             ShootOnce(range);
             if (range.Bow!.randomCoins != -20) continue;
-            Assert.Equal(-15, Prefs.GetInt("TotalCoins"));
+            Assert.Equal(-15, Prefs.GetInt(PrefKeys.TotalCoins));
             Assert.Equal(-20, range.Bow.totalhitPoints);
             Assert.Equal(0, range.Bow.totalHits);
             Assert.Equal("-20\nDon't Hit the Red Bird :(", range.RewardText.text);
@@ -226,11 +226,11 @@ public sealed class GunShotTests
     public void A_bird_already_falling_pays_nothing(bool raycast)
     {
         using var range = Range(raycast);
-        Prefs.SetInt("TotalCoins", 40);
+        Prefs.SetInt(PrefKeys.TotalCoins, 40);
         var bird = range.AddBird();
         bird.Tag = "Unknown";
         ShootOnce(range);
-        Assert.Equal(40, Prefs.GetInt("TotalCoins"));
+        Assert.Equal(40, Prefs.GetInt(PrefKeys.TotalCoins));
         Assert.False(bird.GetComponent<BirdsMoving>()!.die);
         Assert.Equal(0, raycast ? range.Firer!.totalhitPoints : range.Bow!.totalhitPoints);
     }

@@ -6,9 +6,32 @@ namespace Featherfall.Game.Hunter.Weapons;
 
 /// <summary>What every gun held before the camera has: its poses, fields of view, sounds, clip and reserve, and the
 /// start, readying, reload and melee/grenade sequences they run alike. Each gun adds its own shot and aiming.</summary>
+/// <remarks>A gun's shot reads as one path in its own <c>fire</c>, ending in <see cref="KickBack"/> and
+/// <see cref="SpendRound"/>; its reload is this class's <see cref="reload"/> with the gun's own
+/// <see cref="ReloadStep"/> at each phase.</remarks>
 public abstract class GunController : Component
 {
     const float FireThreshold = 0.1f;
+
+    /// <summary>The points of a reload at which a gun takes its own step.</summary>
+    protected enum ReloadPhase
+    {
+        /// <summary>The reload has begun: the hunter may not climb or switch guns, and the clip is not refilled yet.</summary>
+        Begun,
+        /// <summary>The clip has been refilled from the reserve.</summary>
+        Refilled,
+        /// <summary>The reload is over and climbing and switching are allowed again.</summary>
+        Done,
+    }
+
+    // the shares of the reload clip before the clip is refilled, and from then to the reload's end
+    readonly float refillShare, settleShare;
+
+    protected GunController(float refillShare, float settleShare)
+    {
+        this.refillShare = refillShare;
+        this.settleShare = settleShare;
+    }
 
     public Vector3 normalposition;
     public Vector3 aimposition;
@@ -60,9 +83,6 @@ public abstract class GunController : Component
     /// <summary>The flag that melee and grenade actions wait on and hold down while they run.</summary>
     protected abstract bool ToolsAllowed { get; set; }
 
-    /// <summary>The shares of the reload clip before the clip is refilled and from then to the reload's end.</summary>
-    protected abstract (float refill, float settle) ReloadShares { get; }
-
     /// <summary>A gun placed in the hunter's rig finds the hunter and its cameras when the scene leaves them unset.</summary>
     protected virtual void Wire()
     {
@@ -102,12 +122,7 @@ public abstract class GunController : Component
             meleeweapon?.SetActive(false);
             grenadethrower?.SetActive(false);
         }
-        if (isreloading)
-        {
-            isreloading = false;
-            if (inventory is not null) inventory.canswitch = true;
-            if (playercontrol is not null) playercontrol.canclimb = true;
-        }
+        if (isreloading) EndReload();
         Resumed();
     }
 
@@ -211,23 +226,32 @@ public abstract class GunController : Component
         if (Anim.IsPlaying() || !canreload || isreloading) return;
         float length = ClipLength(reloadAnim);
         RunSequence(setreload(length));
-        ReloadStarted(length);
         PlayOn(myAudioSource, reloadSound);
         PlayClip(reloadAnim);
     }
 
-    /// <summary>What a gun does besides the reload sequence when a reload of the given length starts.</summary>
-    protected virtual void ReloadStarted(float length) { }
+    /// <summary>A gun's own step at a phase of a reload whose clip lasts <paramref name="length"/> seconds.</summary>
+    protected virtual void ReloadStep(ReloadPhase phase, float length) { }
 
-    /// <summary>The gun's kick: a small shove back along its local z.</summary>
-    protected void Kick(float offset)
+    /// <summary>The shot's kick: the gun shoved back along its local z by <paramref name="offset"/>, and the view
+    /// kicked up by the gun's recoil.</summary>
+    protected void KickBack(float offset)
     {
         var p = Transform.LocalPosition;
         Transform.LocalPosition = p with { Z = p.Z + offset };
+        cameracontroller?.dorecoil(recoil);
+    }
+
+    /// <summary>The end every shot shares: its sound and clip, a round used, and a reload once the clip is empty.</summary>
+    protected void SpendRound()
+    {
+        PlayShot();
+        currentammo--;
+        if (currentammo <= 0) reload();
     }
 
     /// <summary>The shot sound at a slightly varied pitch, then the fire clip at its speed.</summary>
-    protected void PlayShot()
+    void PlayShot()
     {
         if (fireAudioSource is not null)
         {
@@ -244,35 +268,32 @@ public abstract class GunController : Component
 
     IEnumerator setreload(float waitTime)
     {
-        ReloadBegins();
+        ReloadStep(ReloadPhase.Begun, waitTime);
         if (playercontrol is not null) playercontrol.canclimb = false;
         if (inventory is not null) inventory.canswitch = false;
         int oldClip = currentammo;
         canaim = false;
         isreloading = true;
-        yield return Wait.Seconds(ReloadShares.refill * waitTime);
+        yield return Wait.Seconds(refillShare * waitTime);
 
         // rounds left in the clip are not handed back to the reserve
         currentammo = Clamp(clipSize, clipSize - oldClip, ammo);
         ammo -= Math.Min(clipSize, ammo);
-        Refilled();
+        ReloadStep(ReloadPhase.Refilled, waitTime);
         inventory?.UpdateCurrentWeaponAmmo(ammo);
-        yield return Wait.Seconds(ReloadShares.settle * waitTime);
+        yield return Wait.Seconds(settleShare * waitTime);
 
+        EndReload();
+        ReloadStep(ReloadPhase.Done, waitTime);
+    }
+
+    /// <summary>A reload is over, finished or cut off: the hunter may switch guns and climb again.</summary>
+    void EndReload()
+    {
         isreloading = false;
         if (inventory is not null) inventory.canswitch = true;
         if (playercontrol is not null) playercontrol.canclimb = true;
-        Reloaded();
     }
-
-    /// <summary>A gun's own first step of a reload.</summary>
-    protected virtual void ReloadBegins() { }
-
-    /// <summary>A gun's own step once the clip is refilled.</summary>
-    protected virtual void Refilled() { }
-
-    /// <summary>A gun's own step when the reload is over.</summary>
-    protected virtual void Reloaded() { }
 
     IEnumerator setMelee()
     {

@@ -6,14 +6,12 @@ using Featherfall.Platform;
 
 namespace Featherfall.Game.Hunter.Weapons;
 
-/// <summary>The rule both shot resolvers keep: where a shot starts, what a bird hit pays or costs, and the floating
-/// reward text ("AnimatedText") that tells the player.</summary>
+/// <summary>The rules both shot resolvers keep: where a shot starts, what a bird hit pays or costs, what a dog hit
+/// does, and the floating reward text ("AnimatedText") that tells the player.</summary>
 static class ShotReward
 {
     public const string RedBirdLine = "\nDon't Hit the Red Bird :(";
     public const float ShotLength = 10000f;
-    /// <summary>A bird is red, and costs coins, when its colour roll is above this.</summary>
-    public const float RedBirdAbove = 70;
 
     /// <summary>The scene object whose position and forward axis are the line of fire.</summary>
     public static SceneObject FirePosition() => World.Find("FirePosition")
@@ -26,7 +24,7 @@ static class ShotReward
         ref int randomCoins, ref int totalhitPoints, ref int totalHits)
     {
         var bird = target.GetComponentInParent<BirdsMoving>();
-        bool red = bird is not null && bird.randomColor > RedBirdAbove;
+        bool red = bird is not null && bird.IsRed;
         // the dog fetches whatever gun brought the bird down
         if (!red) DogAI.instance?.DogMouthObject(target);
         bird?.DieBird();
@@ -55,7 +53,16 @@ static class ShotReward
         return true;
     }
 
-    static void AddToSavedCoins(int coins) => Prefs.SetInt("TotalCoins", Prefs.GetInt("TotalCoins") + coins);
+    /// <summary>A shot that meets the dog loses the level, after the dog's delay. With <paramref name="once"/> the dog is
+    /// retagged so later shots pass it by (the raycast guns); the bow leaves it, so each arrow ends the level again.</summary>
+    public static void DogHit(SceneObject target, bool once)
+    {
+        if (target.Tag != "Dog") return;
+        DogAI.instance?.GameOver();
+        if (once) target.Tag = "Unknown";
+    }
+
+    static void AddToSavedCoins(int coins) => Prefs.SetInt(PrefKeys.TotalCoins, Prefs.GetInt(PrefKeys.TotalCoins) + coins);
 
     static SceneObject Text() => World.Find("AnimatedText")
         ?? throw new InvalidOperationException("No active object named \"AnimatedText\" for the reward text");

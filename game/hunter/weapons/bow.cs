@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Featherfall.Game.Dog;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
 
@@ -25,7 +24,7 @@ public sealed class bow : GunController
 
     protected override bool ToolsAllowed { get => canfire2; set => canfire2 = value; }
 
-    protected override (float refill, float settle) ReloadShares => (0.6f, 0.4f);
+    public bow() : base(refillShare: 0.6f, settleShare: 0.4f) { }
 
     protected override void Starting()
     {
@@ -108,18 +107,15 @@ public sealed class bow : GunController
 
         if (projectile is not null && projectilePos is not null)
             World.Instantiate(projectile, projectilePos.Transform.Position, projectilePos.Transform.Rotation);
+        // the kick is drawn before the shot's reward
         float kick = Dice.Range(-0.05f, -0.01f);
 
         ResolveShot();
 
-        Kick(kick);
-        if (cameracontroller is not null) cameracontroller.rotationY += recoil * Clock.Delta * 20f;
+        KickBack(kick);
         arrow?.SetActive(false);
         canaim = false;
-
-        PlayShot();
-        currentammo--;
-        if (currentammo <= 0) reload();
+        SpendRound();
     }
 
     void ResolveShot()
@@ -134,16 +130,21 @@ public sealed class bow : GunController
             CallLater(nameof(ResetAnimation), 1f);
             if (paid) GamePlayController.instance?.UpdateInfo(totalHits, totalhitPoints);
         }
-        if (target.Tag == "Dog") DogAI.instance?.GameOver();
+        ShotReward.DogHit(target, once: false);
     }
 
     public void ResetAnimation() => ShotReward.StopAnimating();
 
-    protected override void ReloadBegins() => canfire = false;
-
-    protected override void Refilled() => arrow?.SetActive(true);
-
-    protected override void Reloaded() => Aim();
+    // the trigger is dead from the start of a reload until the aim clip after it has played
+    protected override void ReloadStep(ReloadPhase phase, float length)
+    {
+        switch (phase)
+        {
+            case ReloadPhase.Begun: canfire = false; break;
+            case ReloadPhase.Refilled: arrow?.SetActive(true); break;
+            case ReloadPhase.Done: Aim(); break;
+        }
+    }
 
     protected override void MeleeDone() => Aim();
 

@@ -32,7 +32,7 @@ public sealed class genericShooter : GunController
     // melee and grenade actions wait on the trigger itself
     protected override bool ToolsAllowed { get => canfire; set => canfire = value; }
 
-    protected override (float refill, float settle) ReloadShares => (0.5f, 0.5f);
+    public genericShooter() : base(refillShare: 0.5f, settleShare: 0.5f) { }
 
     protected override void Wire()
     {
@@ -73,11 +73,7 @@ public sealed class genericShooter : GunController
 
         if (Controls.Held("Reload"))
         {
-            if (Scenes.CurrentName == "Level1" && !oneTime3)
-            {
-                TutorialLevel.instance?.TimeScaleIncrease(3, true);
-                oneTime3 = true;
-            }
+            TutorialLevel.HintOnce(ref oneTime3, 3, true);
             if (currentammo != clipSize && ammo > 0) reload();
         }
 
@@ -127,20 +123,21 @@ public sealed class genericShooter : GunController
         clipShell?.SetActive(true);
     }
 
-    protected override void ReloadStarted(float length) => RunSequence(deactivateShell(length / 2f));
+    // the magazine is out for the first half of the reload clip
+    protected override void ReloadStep(ReloadPhase phase, float length)
+    {
+        if (phase == ReloadPhase.Begun) RunSequence(deactivateShell(length / 2f));
+    }
 
     /// <summary>One shot: kick, flash, the rays, sound, clip, a round used and a shell ejected.</summary>
     public void fire()
     {
         if (Anim.IsPlaying()) return;
-        Kick(Dice.Range(-0.05f, -0.01f));
-        cameracontroller?.dorecoil(recoil);
+        KickBack(Dice.Range(-0.05f, -0.01f));
         RunSequence(flashthemuzzle());
         Firer.fire();
-        PlayShot();
-        currentammo--;
         RunSequence(ejectshell(shellejectdelay));
-        if (currentammo < 1) reload();
+        SpendRound();
     }
 
     IEnumerator flashthemuzzle()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Featherfall.Game.Dog;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
 
@@ -81,11 +80,7 @@ public sealed class raycastfire : Component
             ShotReward.BirdHit(target, 30, 1f, textShoot, ref randomCoins, ref totalhitPoints, ref totalHits);
             CallLater(nameof(ResetAnimation), 1f);
         }
-        if (target.Tag == "Dog")
-        {
-            DogAI.instance?.GameOver();
-            target.Tag = "Unknown";
-        }
+        ShotReward.DogHit(target, once: true);
         PlaceImpact(target, hit, melee: false);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Hunter.Weapons;
@@ -34,7 +35,7 @@ public sealed class weaponselector : Component
 
     protected override void Begin()
     {
-        weaponSelect = Prefs.GetInt("GunSelected2");
+        weaponSelect = Prefs.GetInt(PrefKeys.GunSelected);
         foreach (var w in Weapons) w?.SetActive(false);
         grenade = StartGrenades;
         canswitch = true;
