@@ -47,7 +47,7 @@ public static class GameWindow
         var world = new WorldRenderer();
         var canvas = new CanvasRenderer();
         var ui = engine.GetSystem<UiSystem>();
-        var input = new DeviceInput(options.Controls, ui.IsOverWidget);
+        var input = new DeviceInput(options.Controls);
         var report = options.ReportFrames ? new FrameReport(Math.Max(1, options.Frames > 0 ? options.Frames : 3600)) : null;
         var saveWarning = new SaveWarningBanner();
         int saveCode = ExitCodes.Ok;
@@ -86,6 +86,7 @@ public static class GameWindow
         {
             // the store is flushed first: nothing the player earned is lost if a device fails to close
             saveCode = GameSetup.Finish(engine, error);
+            input.Dispose();
             canvas.Dispose();
             world.Dispose();
             sound.Dispose();

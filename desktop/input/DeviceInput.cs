@@ -1,56 +1,58 @@
-using System.Numerics;
 using Featherfall.Platform;
 using Raylib_cs;
 
 namespace Featherfall.Desktop.Input;
 
 /// <summary>Reads the keyboard, mouse and touch screen before each frame and feeds them to the engine through
-/// <see cref="InputMapper"/>; owns the cursor (captured for mouse look, hidden when the game asks) and the
-/// window keys (F11 fullscreen, F the dog button).</summary>
-public sealed class DeviceInput
+/// <see cref="InputMapper"/>; owns the cursor (captured for mouse look, hidden when the game asks, always shown while
+/// a panel is up) and the window key F11 (fullscreen).</summary>
+public sealed class DeviceInput : IDisposable
 {
-    const string DogButton = "DogUnleashed";
-
     readonly DeviceFrame frame = new();
     readonly InputMapper mapper;
-    readonly Func<Vector2, bool> isOverWidget;
+    readonly ClickLatch clicks = new();
     bool captured;
     bool hidden;
 
-    /// <param name="isOverWidget">Whether a screen point lies on an interface widget.</param>
-    public DeviceInput(ControlScheme scheme, Func<Vector2, bool> isOverWidget)
-    {
-        mapper = new InputMapper(scheme);
-        this.isOverWidget = isOverWidget;
-    }
+    public DeviceInput(ControlScheme scheme) => mapper = new InputMapper(scheme);
 
     public void Feed(Engine engine)
     {
+        var ui = engine.GetSystem<UiSystem>();
         Read(frame);
+        // raw presses are the whole display's: only those while the window has focus and the pointer is over it count
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool inside = frame.Pointer.X >= 0 && frame.Pointer.Y >= 0 && frame.Pointer.X < w && frame.Pointer.Y < h;
+        int presses = clicks.TakePresses();
+        frame.PrimaryPresses = frame.Focused && (inside || captured) ? presses : 0;
         engine.Input.Focused = frame.Focused;
-        mapper.Apply(frame, engine.Input, isOverWidget);
-        ApplyCursor(engine.Input);
-        // the window follows the option (and keeps it for the next run)
-        if (frame.ToggleFullscreen)
-        {
-            var settings = engine.Settings.Current;
+        ui.Refresh();
+        var settings = engine.Settings.Current;
+        mapper.Apply(frame, engine.Input, ui, settings);
+        ApplyCursor(engine.Input, ui.PanelUp);
+        // F11 or Alt+Enter: the window follows the option, which is kept for the next run
+        if (frame.WasPressed("F11") || (frame.Alt && frame.WasPressed("Enter")))
             settings.WindowMode = settings.WindowMode == WindowMode.Fullscreen ? WindowMode.Windowed : WindowMode.Fullscreen;
-        }
-        if (frame.DogKey) ClickDogButton(engine);
     }
 
     static void Read(DeviceFrame f)
     {
-        f.Escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
-        f.ToggleFullscreen = Raylib.IsKeyPressed(KeyboardKey.F11)
-            || ((Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && Raylib.IsKeyPressed(KeyboardKey.Enter));
-        f.DogKey = Raylib.IsKeyPressed(KeyboardKey.F);
-        f.Reload = Raylib.IsKeyDown(KeyboardKey.R);
-        f.Grenade = Raylib.IsKeyDown(KeyboardKey.G);
-        f.Melee = Raylib.IsKeyDown(KeyboardKey.V);
-        f.Jump = Raylib.IsKeyDown(KeyboardKey.Space);
-        f.Crouch = Raylib.IsKeyDown(KeyboardKey.C);
-        f.Run = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        f.KeysPressed.Clear();
+        // the key queue keeps presses that were let go again before this frame
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (KeyTable.NameOf(k) is { } name) f.KeysPressed.Add(name);
+        // every key a control can be bound to, so a new binding works at once
+        f.KeysDown.Clear();
+        foreach (var (name, key) in KeyTable.All)
+        {
+            if (key.Button is { } button)
+            {
+                if (button is MouseButton.Left or MouseButton.Right) continue;
+                if (Raylib.IsMouseButtonDown(button)) f.KeysDown.Add(name);
+                if (Raylib.IsMouseButtonPressed(button)) f.KeysPressed.Add(name);
+            }
+            else if (Raylib.IsKeyDown(key.Key)) f.KeysDown.Add(name);
+        }
         f.Left = Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left);
         f.Right = Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right);
         f.Forward = Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up);
@@ -59,13 +61,15 @@ public sealed class DeviceInput
         f.Pointer = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         f.PrimaryDown = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
         f.SecondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) f.KeysPressed.Add(KeyNames.MouseRight);
         f.MouseDelta = Raylib.GetMouseDelta();
         f.Focused = Raylib.IsWindowFocused();
         f.ScreenHeight = Raylib.GetScreenHeight();
     }
 
-    /// <summary>Captures the cursor while the mapper looks with the mouse, and hides it when the game asks.</summary>
-    void ApplyCursor(InputState input)
+    /// <summary>Captures the cursor while the mapper looks with the mouse, and hides it when the game asks (never
+    /// while a panel is up).</summary>
+    void ApplyCursor(InputState input, bool panelUp)
     {
         if (mapper.CursorCaptured != captured)
         {
@@ -74,17 +78,11 @@ public sealed class DeviceInput
             hidden = captured;
         }
         if (captured) return;
-        bool hide = !input.CursorVisible;
+        bool hide = !input.CursorVisible && !panelUp;
         if (hide == hidden) return;
         if (hide) Raylib.HideCursor(); else Raylib.ShowCursor();
         hidden = hide;
     }
 
-    static void ClickDogButton(Engine engine)
-    {
-        var button = engine.Find(DogButton)?.GetComponent<UiButton>();
-        if (button is null) return;
-        try { button.Click(); }
-        catch (Exception e) { engine.Log.Warn($"the dog button failed: {e.GetType().Name}: {e.Message}"); }
-    }
+    public void Dispose() => clicks.Dispose();
 }

@@ -20,7 +20,12 @@ public static class KeyTable
     public static DeviceKey Of(string name) =>
         byName.TryGetValue(name, out var k) ? k : throw new ArgumentException($"'{name}' is not a key name", nameof(name));
 
-    public static string? NameOf(KeyboardKey key) => byKey.TryGetValue(key, out var n) ? n : null;
+    /// <summary>Every name with its device code, to read the devices once a frame without allocating.</summary>
+    public static readonly (string Name, DeviceKey Key)[] All = byName.Select(p => (p.Key, p.Value)).ToArray();
+
+    /// <summary>The name of a keyboard key (the keypad's Enter is Enter), or null for a key no control can use.</summary>
+    public static string? NameOf(KeyboardKey key) =>
+        key == KeyboardKey.KpEnter ? "Enter" : byKey.TryGetValue(key, out var n) ? n : null;
     public static string? NameOf(MouseButton button) => byButton.TryGetValue(button, out var n) ? n : null;
 
     /// <summary>The mouse buttons that have names, for reading presses.</summary>

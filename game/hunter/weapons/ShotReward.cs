@@ -62,7 +62,8 @@ static class ShotReward
         if (once) target.Tag = "Unknown";
     }
 
-    static void AddToSavedCoins(int coins) => Prefs.SetInt(PrefKeys.TotalCoins, Prefs.GetInt(PrefKeys.TotalCoins) + coins);
+    /// <summary>The balance stops at the integer limits: a wrap would turn a fortune into a debt.</summary>
+    static void AddToSavedCoins(int coins) => Prefs.SetInt(PrefKeys.TotalCoins, Saturating.Add(Prefs.GetInt(PrefKeys.TotalCoins), coins));
 
     static SceneObject Text() => World.Find("AnimatedText")
         ?? throw new InvalidOperationException("No active object named \"AnimatedText\" for the reward text");
