@@ -15,7 +15,7 @@ public sealed partial class Engine : IDisposable
     readonly List<Component> startQueue = new();
     readonly List<SceneObject> destroyQueue = new();
     readonly List<Component> destroyComponentQueue = new();
-    readonly List<EngineSystem> systems = new();
+    List<EngineSystem> systems = new();
     readonly Dictionary<Type, EngineSystem> systemsByType = new();
     float fixedAccumulator;
     bool compactStepping;
@@ -24,7 +24,7 @@ public sealed partial class Engine : IDisposable
     {
         Options = options;
         current = this;
-        Log = new DiagnosticLog(options.LogEcho);
+        Log = new DiagnosticLog(options.LogEcho, options.WarningEcho, options.LogFile);
         Clock = new GameClock();
         Scheduler = new Scheduler(this);
         Input = new InputState();
@@ -78,6 +78,7 @@ public sealed partial class Engine : IDisposable
         finally
         {
             foreach (var s in systems) s.Dispose();
+            Log.Dispose();
             if (current == this) current = null;
         }
     }

@@ -40,7 +40,7 @@ public sealed class WorldRenderer : IDisposable
         bool first = true;
         foreach (var camera in view.Cameras)
         {
-            if (!camera.IsActiveAndEnabled) continue;
+            if (!camera.IsActiveAndEnabled || camera.offscreen) continue;
             // the player's field of view scales the world's cameras; a pass drawn over them (the gun) keeps its own
             float fov = camera.clearDepthOnly ? camera.fieldOfView : engine.Settings.Current.ScaleFieldOfView(camera.fieldOfView);
             fov = Math.Clamp(fov, 1f, 179f);
@@ -49,6 +49,16 @@ public sealed class WorldRenderer : IDisposable
             first = false;
             DrawCamera(camera, fov, view, log, width, height);
         }
+    }
+
+    /// <summary>Draws one camera's view into a picture of its own, on a clear background (a showcase in a panel).</summary>
+    public void DrawInto(RenderTexture2D target, ViewCamera camera, SceneView view, Engine engine)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // a showcase keeps its own view: the option is the player's view of the hunt
+        DrawCamera(camera, Math.Clamp(camera.fieldOfView, 1f, 179f), view, engine.Log, target.Texture.Width, target.Texture.Height);
+        Raylib.EndTextureMode();
     }
 
     static void ClearDepth()

@@ -217,7 +217,7 @@ public sealed class UiSystem : EngineSystem
             {
                 var c = comps[i];
                 if (!c.Enabled || c.IsDestroyed) continue;
-                if (c is UiImage or UiText or UiButton or UiSlider)
+                if (c is UiImage or UiText or UiButton or UiSlider or UiCameraView)
                     drawItems.Add(new UiDrawItem(c, screen, state.Alpha, scale, state.Clip, pressed));
                 if (c is UiButton b) focus.Add(b, screen, state.Panel, state.Interactable && state.Blocks);
             }
