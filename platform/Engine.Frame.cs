@@ -17,8 +17,9 @@ public sealed partial class Engine
         if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
         var created = new T { Engine = this };
         systemsByType[typeof(T)] = created;
-        systems.Add(created);
-        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        var grown = new List<EngineSystem>(systems) { created };
+        grown.Sort((a, b) => a.Order.CompareTo(b.Order));
+        systems = grown;
         created.Attached();
         return created;
     }

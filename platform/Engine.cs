@@ -15,7 +15,9 @@ public sealed partial class Engine : IDisposable
     readonly List<Component> startQueue = new();
     readonly List<SceneObject> destroyQueue = new();
     readonly List<Component> destroyComponentQueue = new();
-    readonly List<EngineSystem> systems = new();
+    // replaced, never changed in place: a system created inside another system's step (a button click that plays
+    // the first sound) must not disturb the pass that is walking the list
+    List<EngineSystem> systems = new();
     readonly Dictionary<Type, EngineSystem> systemsByType = new();
     float fixedAccumulator;
     bool compactStepping;
