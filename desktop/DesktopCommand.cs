@@ -54,10 +54,11 @@ public static class DesktopCommand
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display's refresh" };
         var fpsCap = new Option<int>("--fps-cap") { Description = "Cap the frame rate (0: no cap)", HelpName = "N", CustomParser = r => WholeNumber(r) ?? 0 };
         var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (slower on software GL)" };
+        var verbose = new Option<bool>("--verbose") { Description = "Print the diagnostic log on the terminal too (it is always in featherfall.log in the data folder)" };
 
         var root = new RootCommand("Featherfall: a first-person bird hunt.")
         {
-            scene, dataDir, size, fullscreen, frames, screenshot, headless, seed, controls, reportFrames, noVsync, fpsCap, msaa,
+            scene, dataDir, size, fullscreen, frames, screenshot, headless, seed, controls, reportFrames, noVsync, fpsCap, msaa, verbose,
         };
         foreach (var d in driverOptions) root.Options.Add(d.Option);
 
@@ -112,6 +113,7 @@ public static class DesktopCommand
                 VSync = !pr.GetValue(noVsync) && !report,
                 FpsCap = cap,
                 Msaa = pr.GetValue(msaa),
+                Verbose = pr.GetValue(verbose),
                 Drivers = drivers,
             };
             return new Parsed(options, 0, null, false);

@@ -39,13 +39,16 @@ public static class GameWindow
         if (options.Fullscreen) Raylib.ToggleFullscreen();
 
         int code = 0;
+        var log = engine.Log;
+        AlsaMessages.Capture(log.Write);
         var sound = new SoundOutput();
-        if (!sound.Ready) error.WriteLine("featherfall: no sound device; playing silent");
+        if (!sound.Ready) engine.Log.Warn($"no sound device; playing silent (the sound library's messages are in {GameSetup.LogFileName})");
         var view = new SceneView();
         var world = new WorldRenderer();
         var canvas = new CanvasRenderer();
+        var views = new CameraViews();
         var ui = engine.GetSystem<UiSystem>();
-        var input = new DeviceInput(options.Controls, ui.IsOverWidget);
+        var input = new DeviceInput(options.Controls);
         var report = options.ReportFrames ? new FrameReport(Math.Max(1, options.Frames > 0 ? options.Frames : 3600)) : null;
         var saveWarning = new SaveWarningBanner();
         int saveCode = ExitCodes.Ok;
@@ -69,7 +72,8 @@ public static class GameWindow
                 view.Gather(engine);
                 Raylib.BeginDrawing();
                 world.Draw(view, engine, width, height);
-                canvas.Draw(engine, width, height);
+                views.Render(engine, view, world);
+                canvas.Draw(engine, width, height, views);
                 saveWarning.Draw(engine, canvas.Text, width, height);
                 if (last && options.ScreenshotPath is { } path) code = Screenshot(path, width, height, output, error);
                 Raylib.EndDrawing();
@@ -83,7 +87,9 @@ public static class GameWindow
         {
             // the store is flushed first: nothing the player earned is lost if a device fails to close
             saveCode = GameSetup.Finish(engine, error);
+            input.Dispose();
             canvas.Dispose();
+            views.Dispose();
             world.Dispose();
             sound.Dispose();
             Raylib.CloseWindow();

@@ -17,9 +17,10 @@ public sealed partial class Engine
         if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
         var created = new T { Engine = this };
         systemsByType[typeof(T)] = created;
-        var grown = new List<EngineSystem>(systems) { created };
-        grown.Sort((a, b) => a.Order.CompareTo(b.Order));
-        systems = grown;
+        // a new list, so a system first used from inside another system's step (a menu click that plays the first
+        // sound) leaves the list being walked as it was
+        systems = new List<EngineSystem>(systems) { created };
+        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
         created.Attached();
         return created;
     }
@@ -46,11 +47,21 @@ public sealed partial class Engine
         {
             fixedAccumulator -= FixedStep;
             steps++;
-            foreach (var s in systems) s.FixedStep(FixedStep);
+            for (int i = 0; i < systems.Count; i++)
+            {
+                var s = systems[i];
+                if (Options.Strict) s.FixedStep(FixedStep);
+                else try { s.FixedStep(FixedStep); } catch (Exception e) { ReportError(s, "fixed step", e); }
+            }
         }
         if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0f;
 
-        foreach (var s in systems) s.BeforeStep();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            if (Options.Strict) s.BeforeStep();
+            else try { s.BeforeStep(); } catch (Exception e) { ReportError(s, "before-step", e); }
+        }
 
         // components started during this frame wait for the next; a scene swapped mid-frame shortens the list
         int count = stepping.Count;
@@ -64,7 +75,12 @@ public sealed partial class Engine
 
         Scheduler.Run();
 
-        foreach (var s in systems) s.AfterStep();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            if (Options.Strict) s.AfterStep();
+            else try { s.AfterStep(); } catch (Exception e) { ReportError(s, "after-step", e); }
+        }
 
         count = stepping.Count;
         for (int i = 0; i < count && i < stepping.Count; i++)
@@ -97,8 +113,14 @@ public sealed partial class Engine
     void EndFrame()
     {
         FlushDestroys();
-        foreach (var s in systems) s.EndFrame();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            if (Options.Strict) s.EndFrame();
+            else try { s.EndFrame(); } catch (Exception e) { ReportError(s, "end of frame", e); }
+        }
         Scenes.EndFrame();
+        Log.Flush();
         Prefs.FlushIfDue(Clock.RealTime);
     }
 
@@ -123,6 +145,15 @@ public sealed partial class Engine
         if (Options.Strict) { step(); return; }
         try { step(); }
         catch (Exception e) { ReportError(c, e); }
+    }
+
+    /// <summary>A system's step failed outside strict mode: logged, and the frame goes on. A system that knows the
+    /// object at fault (physics) reports it itself with <see cref="ReportError(Component, Exception)"/>.</summary>
+    internal void ReportError(EngineSystem s, string phase, Exception e)
+    {
+        CaughtErrors++;
+        var at = e.StackTrace?.Split('\n', 2)[0].Trim();
+        Log.Warn($"error in the {s.GetType().Name} {phase}: {e.GetType().Name}: {e.Message}{(string.IsNullOrEmpty(at) ? "" : " (" + at + ")")}");
     }
 
     internal void ReportError(Component c, Exception e)

@@ -15,8 +15,6 @@ public sealed partial class Engine : IDisposable
     readonly List<Component> startQueue = new();
     readonly List<SceneObject> destroyQueue = new();
     readonly List<Component> destroyComponentQueue = new();
-    // replaced, never changed in place: a system created inside another system's step (a button click that plays
-    // the first sound) must not disturb the pass that is walking the list
     List<EngineSystem> systems = new();
     readonly Dictionary<Type, EngineSystem> systemsByType = new();
     float fixedAccumulator;
@@ -26,7 +24,7 @@ public sealed partial class Engine : IDisposable
     {
         Options = options;
         current = this;
-        Log = new DiagnosticLog(options.LogEcho);
+        Log = new DiagnosticLog(options.LogEcho, options.WarningEcho, options.LogFile);
         Clock = new GameClock();
         Scheduler = new Scheduler(this);
         Input = new InputState();
@@ -76,6 +74,7 @@ public sealed partial class Engine : IDisposable
         finally
         {
             foreach (var s in systems) s.Dispose();
+            Log.Dispose();
             if (current == this) current = null;
         }
     }

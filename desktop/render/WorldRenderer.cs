@@ -40,12 +40,21 @@ public sealed class WorldRenderer : IDisposable
         bool first = true;
         foreach (var camera in view.Cameras)
         {
-            if (!camera.IsActiveAndEnabled) continue;
+            if (!camera.IsActiveAndEnabled || camera.offscreen) continue;
             if (first || !camera.clearDepthOnly) sky.Paint(camera, view.Sun, width, height);
             else ClearDepth();
             first = false;
             DrawCamera(camera, view, log, width, height);
         }
+    }
+
+    /// <summary>Draws one camera's view into a picture of its own, on a clear background (a showcase in a panel).</summary>
+    public void DrawInto(RenderTexture2D target, ViewCamera camera, SceneView view, Engine engine)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        DrawCamera(camera, view, engine.Log, target.Texture.Width, target.Texture.Height);
+        Raylib.EndTextureMode();
     }
 
     static void ClearDepth()

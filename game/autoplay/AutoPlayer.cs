@@ -42,6 +42,9 @@ public sealed class AutoPlayer
     bool firing;
     float targetSince;
     float pendingSince = -1f;
+    float hintSince = -1f;
+    /// <summary>A player reads a hint for this long before pressing its button.</summary>
+    const float ReadingTime = 1f;
 
     public AutoPlayer(InputState input) => this.input = input;
 
@@ -61,6 +64,7 @@ public sealed class AutoPlayer
 
         SendDogIfDue(now);
         ReloadIfDry(now);
+        DismissHintWhenRead(now);
 
         var eye = firePoint.Transform.Position;
         var previous = target;
@@ -159,6 +163,19 @@ public sealed class AutoPlayer
         if (click is null || (image is not null && !image.raycastTarget)) return;
         lastDogPress = now;
         click.Click();
+    }
+
+    /// <summary>A hint over play holds the mouse until its button is pressed: press it (Enter) once it has been read.</summary>
+    void DismissHintWhenRead(float now)
+    {
+        var ui = Engine.CurrentOrNull?.FindSystem<UiSystem>();
+        if (ui?.TopPanel is not { holdsKeys: false })
+        {
+            hintSince = -1f;
+            return;
+        }
+        if (hintSince < 0f) hintSince = now;
+        if (now - hintSince >= ReadingTime && ui.Submit()) hintSince = -1f;
     }
 
     /// <summary>Presses reload when the clip reads empty.</summary>

@@ -8,7 +8,7 @@ public sealed class GameManager : Component
 {
     const float MenuTimeScale = 0.00001f;
 
-    // session flags, shared by every Part of the level and lowered when a level scene starts
+    // session flags, shared by every component of the level and lowered when a level scene starts
     public static bool GameOver;
     public static bool LevelCleared;
     public static bool GamePaused;
