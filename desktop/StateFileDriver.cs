@@ -71,6 +71,9 @@ public sealed class StateFileDriver : IFrameDriver
             line.Append(" crosshair=").Append(MathF.Round(rect.Center.X).ToString(inv)).Append(',').Append(MathF.Round(rect.Center.Y).ToString(inv));
         if (engine.FindFirst<weaponselector>() is { ammotext: { } ammo }) line.Append(" ammo=\"").Append(ammo.text).Append('"');
         line.Append(" coins=").Append(engine.Prefs.GetInt(PrefKeys.TotalCoins).ToString(inv));
+        // the floating reward or penalty while it can be seen: its first line ("+35", "-20")
+        if (engine.Find("AnimatedText")?.GetComponent<UiText>() is { color.A: > 0.5f, text.Length: > 0 } reward)
+            line.Append(" reward=").Append(reward.text.Split('\n')[0]);
         if (ui.TopPanel?.defaultButton is { } d && ui.ScreenRectOf(d.Owner) is { } dr) Point(" default=", dr.Center);
         // every button that can be pressed now, by object name, at its centre
         var items = ui.DrawList;
