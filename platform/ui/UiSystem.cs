@@ -82,7 +82,8 @@ public sealed class UiSystem : EngineSystem
         if (r.X <= 0f || r.Y <= 0f) return 1f;
         float match = Math.Clamp(canvas.match, 0f, 1f);
         float logW = MathF.Log2(screenSize.X / r.X), logH = MathF.Log2(screenSize.Y / r.Y);
-        return MathF.Pow(2f, logW + (logH - logW) * match);
+        // the player's interface scale enlarges or shrinks every canvas alike
+        return MathF.Pow(2f, logW + (logH - logW) * match) * Engine.Settings.Current.UiScale;
     }
 
     // ---- single widgets (computed on the spot, so they see fields changed this frame)

@@ -39,7 +39,8 @@ public sealed class GunRigTests
         Assert.InRange(Vector3.Dot(offset, camera.Forward), 0.6f, 1.5f);
         bool hit = Physics.Raycast(fire.Position, fire.Forward, out var first, 10000f);
         Assert.False(hit && first.Collider.Owner.Tag is "Player" or "Dog", "the shot meets the hunter or the dog first");
-        Assert.Equal(inventory.currentammo + " / " + inventory.WeaponsAmmo[gun], inventory.ammotext!.text);
+        int reserve = inventory.WeaponsAmmo[gun];
+        Assert.Equal(inventory.currentammo + " / " + (reserve >= weaponselector.EndlessShown ? "∞" : reserve.ToString()), inventory.ammotext!.text);
     }
 
     [Fact]
@@ -58,6 +59,28 @@ public sealed class GunRigTests
         host.StepSeconds(0.5);
         Assert.Equal(8, inventory.grenade);
         Assert.Equal("8", inventory.grenadetext!.text);
+    }
+
+    [Fact]
+    public void The_rifles_endless_reserve_reads_as_endless_on_the_hud_before_and_after_a_reload()
+    {
+        using var host = Level2(0);
+        var rifle = World.FindFirst<genericShooter>()!;
+        var inventory = World.FindFirst<weaponselector>()!;
+        var text = World.Find("AmmoText")!.GetComponent<UiText>()!;
+        Assert.Equal("20 / ∞", text.text);
+        Assert.Equal(rifle.ammo, inventory.WeaponsAmmo[0]);
+
+        host.Hold("Fire1");
+        Assert.True(host.StepUntil(() => rifle.currentammo < rifle.clipSize, 60));
+        host.Release("Fire1");
+        host.Hold("Reload");
+        Assert.True(host.StepUntil(() => rifle.isreloading, 120), "the reload never began");
+        host.Release("Reload");
+        Assert.True(host.StepUntil(() => !rifle.isreloading, 300));
+        host.Step();
+        Assert.Equal("20 / ∞", text.text);
+        Assert.Equal(rifle.ammo, inventory.WeaponsAmmo[0]);
     }
 
     [Fact]
