@@ -11,7 +11,7 @@ public sealed class SkyPainter
 {
     public void Paint(ViewCamera camera, float fieldOfView, SunLight? sun, int width, int height)
     {
-        var top = WorldRenderer.ToRaylib(camera.background with { A = 1f });
+        var top = WorldRenderer.ToRaylib((sun is { skyColor.A: > 0f } ? sun.skyColor : camera.background) with { A = 1f });
         var horizonColour = sun is null ? top : WorldRenderer.ToRaylib(sun.fogColor with { A = 1f });
         Raylib.ClearBackground(horizonColour);
 
