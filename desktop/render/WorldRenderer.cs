@@ -27,6 +27,9 @@ public sealed class WorldRenderer : IDisposable
     readonly Vector3[] pointColors = new Vector3[LitShader.MaxPointLights];
 
     public TextureLibrary Textures => textures;
+    public ModelLibrary Models => models;
+    public TerrainMeshes Terrains => terrains;
+    public RenderParts Parts { get; } = new();
 
     public void Draw(SceneView view, Engine engine, int width, int height)
     {
@@ -41,8 +44,12 @@ public sealed class WorldRenderer : IDisposable
         foreach (var camera in view.Cameras)
         {
             if (!camera.IsActiveAndEnabled) continue;
-            if (first || !camera.clearDepthOnly) sky.Paint(camera, view.Sun, width, height);
-            else ClearDepth();
+            if (first || !camera.clearDepthOnly)
+            {
+                if (Parts.Sky) sky.Paint(camera, view.Sun, width, height);
+                else Raylib.ClearBackground(ToRaylib(camera.background with { A = 1f }));
+            }
+            else if (Parts.WeaponSeparation) ClearDepth();
             first = false;
             DrawCamera(camera, view, log, width, height);
         }
@@ -59,11 +66,7 @@ public sealed class WorldRenderer : IDisposable
     void DrawCamera(ViewCamera camera, SceneView view, DiagnosticLog log, int width, int height)
     {
         var t = camera.Transform;
-        var eye = Space.ToRaylib(t.Position);
-        var cam = new Camera3D(eye, eye + Space.ToRaylib(t.Forward), Space.ToRaylib(t.Up), Math.Clamp(camera.fieldOfView, 1f, 179f), CameraProjection.Perspective);
-        float near = Math.Max(0.001f, camera.near), far = Math.Max(near + 0.01f, camera.far);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetClipPlanes(near, far);
+        var cam = BeginCamera(camera, out var eye, out float far);
 
         var cone = new ViewCone(t.Position, t.Forward, t.Right, t.Up, camera.fieldOfView, width / (float)Math.Max(1, height), far);
         SetLights(view, eye);
@@ -95,7 +98,7 @@ public sealed class WorldRenderer : IDisposable
         foreach (var tr in view.Terrains)
         {
             if (!SceneView.Sees(camera, tr.Layer)) continue;
-            DrawOne(terrains.Get(tr.Component), textures.Get(tr.Component.texture, log), ToRaylib(tr.Component.color), true, Space.ToRaylib(tr.World));
+            DrawOne(terrains.Get(tr.Component), textures.Get(Parts.Textures ? tr.Component.texture : "", log), ToRaylib(tr.Component.color), true, Space.ToRaylib(tr.World));
         }
 
         // see-through surfaces after the solid world, without writing depth
@@ -120,7 +123,19 @@ public sealed class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    static string TextureOf(ModelRenderer r) => r is SkinnedRenderer s && s.mainTexture.Length > 0 ? s.mainTexture : r.texture;
+    /// <summary>The Raylib camera of a view camera, with its clip planes set for the pass about to begin.</summary>
+    public static Camera3D BeginCamera(ViewCamera camera, out Vector3 eye, out float far)
+    {
+        var t = camera.Transform;
+        eye = Space.ToRaylib(t.Position);
+        float near = Math.Max(0.001f, camera.near);
+        far = Math.Max(near + 0.01f, camera.far);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(near, far);
+        return new Camera3D(eye, eye + Space.ToRaylib(t.Forward), Space.ToRaylib(t.Up), Math.Clamp(camera.fieldOfView, 1f, 179f), CameraProjection.Perspective);
+    }
+
+    string TextureOf(ModelRenderer r) => !Parts.Textures ? "" : r is SkinnedRenderer s && s.mainTexture.Length > 0 ? s.mainTexture : r.texture;
 
     readonly record struct BatchKey(uint Vao, uint Texture, uint Rgba, bool Lit, bool Mirrored)
     {
@@ -158,7 +173,7 @@ public sealed class WorldRenderer : IDisposable
     {
         var material = MaterialFor(materials, shader.Shader, texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-        shader.SetLit(lit, forInstances: false);
+        shader.SetLit(lit && Parts.Lighting, forInstances: false);
         Raylib.DrawMesh(mesh, material, transform);
     }
 
@@ -166,7 +181,7 @@ public sealed class WorldRenderer : IDisposable
     {
         var material = MaterialFor(instancedMaterials, shader.InstancedShader, b.Texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-        shader.SetLit(lit, forInstances: true);
+        shader.SetLit(lit && Parts.Lighting, forInstances: true);
         fixed (Matrix4x4* m = b.Transforms) Raylib.DrawMeshInstanced(b.Mesh, material, m, b.Count);
     }
 
