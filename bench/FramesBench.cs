@@ -23,13 +23,16 @@ public static class FramesBench
     {
         // the throwaway run: every path the measured runs take, until the runtime has recompiled them
         var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 4)
+        while (warm.Elapsed.TotalSeconds < 3)
             foreach (var level in Levels) Measure(level, 50, frames: 600, print: false);
 
         Console.WriteLine("headless frames with the automatic player (1/60 s frames): times and managed bytes of the engine's frame");
+        // FRAMES_ONLY=Level2:2000 measures one case (while working on it)
+        var only = Environment.GetEnvironmentVariable("FRAMES_ONLY");
         foreach (var level in Levels)
             foreach (int birds in Skies)
-                Measure(level, birds, frames: birds >= 2000 ? 1200 : birds >= 500 ? 2400 : 4800, print: true);
+                if (string.IsNullOrEmpty(only) || only == $"{level}:{birds}")
+                    Measure(level, birds, frames: birds >= 2000 ? 1200 : birds >= 500 ? 2400 : 4800, print: true);
     }
 
     static void Measure(string level, int birds, int frames, bool print)
