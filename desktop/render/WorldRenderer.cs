@@ -40,7 +40,7 @@ public sealed class WorldRenderer : IDisposable
             Raylib.ClearBackground(new RColor(0, 0, 0, 255));
             return;
         }
-        bool first = true;
+        bool first = true, slabs = DepthSlab.Available, inSlab = false;
         foreach (var camera in view.Cameras)
         {
             if (!camera.IsActiveAndEnabled) continue;
@@ -48,11 +48,19 @@ public sealed class WorldRenderer : IDisposable
             {
                 if (Parts.Sky) sky.Paint(camera, view.Sun, width, height);
                 else Raylib.ClearBackground(ToRaylib(camera.background with { A = 1f }));
+                if (slabs) DepthSlab.World();
+                inSlab = false;
             }
-            else if (Parts.WeaponSeparation) ClearDepth();
+            else if (Parts.WeaponSeparation)
+            {
+                // the first pass over the world takes the near slab; a further one clears as it must
+                if (slabs && !inSlab) { DepthSlab.Weapon(); inSlab = true; }
+                else ClearDepth();
+            }
             first = false;
             DrawCamera(camera, view, log, width, height);
         }
+        if (slabs) DepthSlab.Whole();
     }
 
     static void ClearDepth()
