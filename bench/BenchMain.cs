@@ -1,4 +1,6 @@
 using System.Reflection;
+using Featherfall.Game.Session;
+using Featherfall.Platform;
 
 namespace Featherfall.Bench;
 
@@ -14,6 +16,8 @@ public static class BenchMain
 {
     public static void Run(string[] args)
     {
+        // the benchmarks load the game's scenes, so the engine is told where its components are
+        ComponentTypes.Register(typeof(GameManager).Assembly);
         var benches = typeof(BenchMain).Assembly.GetTypes()
             .SelectMany(t => t.GetMethods(BindingFlags.Public | BindingFlags.Static))
             .Select(m => (m, a: m.GetCustomAttribute<BenchAttribute>()))

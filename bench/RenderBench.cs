@@ -44,6 +44,7 @@ public static unsafe class RenderBench
         var view = new SceneView();
         var world = new WorldRenderer();
         var canvas = new CanvasRenderer();
+        var views = new CameraViews();
         var bare = Raylib.LoadMaterialDefault();
         var ui = engine.GetSystem<UiSystem>();
         ui.ScreenSize = new Vector2(Width, Height);
@@ -75,7 +76,8 @@ public static unsafe class RenderBench
                     world.Parts.Textures = v != Variant.PlainTextures;
                     world.Parts.Lighting = v != Variant.Unlit;
                     world.Draw(view, engine, Width, Height);
-                    if (v != Variant.NoCanvas) canvas.Draw(engine, Width, Height);
+                    views.Render(engine, view, world);
+                    if (v != Variant.NoCanvas) canvas.Draw(engine, Width, Height, views);
                 }
                 Raylib.EndDrawing();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -97,6 +99,7 @@ public static unsafe class RenderBench
             Console.WriteLine($"  share of {label,-24} {(game - Median(v)) / game * 100,5:0.0} % (median without it {Median(v):0.00} ms)");
 
         canvas.Dispose();
+        views.Dispose();
         world.Dispose();
         Raylib.CloseWindow();
     }
@@ -108,7 +111,7 @@ public static unsafe class RenderBench
         Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 210, 255));
         foreach (var camera in view.Cameras)
         {
-            if (!camera.IsActiveAndEnabled) continue;
+            if (!camera.IsActiveAndEnabled || camera.offscreen) continue;
             var cam = WorldRenderer.BeginCamera(camera, out _, out float far);
             var t0 = camera.Transform;
             // the models the game's renderer would draw: the same view test

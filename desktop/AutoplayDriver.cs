@@ -40,9 +40,12 @@ public sealed class AutoplayDriver : IFrameDriver
         {
             player = new AutoPlayer(engine.Input);
             playingIn = engine;
+            sinceDecided = -1;
         }
         player.BeforeFrame();
-        bool decided = GameManager.GameOver || engine.Prefs.GetInt("LevelClear") == 1;
+        // "LevelClear" is raised only by a first clear; a replayed level shows its clear by the stars it recorded
+        bool decided = sinceDecided >= 0 || GameManager.GameOver || GameManager.LevelCleared
+                       || engine.Prefs.GetInt(PrefKeys.LevelClear) == 1 || GamePlayController.instance is { totalStars: > 0 };
         if (decided) sinceDecided++;
     }
 }

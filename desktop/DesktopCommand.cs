@@ -55,10 +55,11 @@ public static class DesktopCommand
         var fpsCap = new Option<int>("--fps-cap") { Description = "Cap the frame rate (0: no cap)", HelpName = "N", CustomParser = r => WholeNumber(r) ?? 0 };
         var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (slower on software GL)" };
         var measureStartup = new Option<bool>("--measure-startup") { Description = "Print when the first frame showed, time switches to a few levels and back, then quit (turns vsync off)" };
+        var verbose = new Option<bool>("--verbose") { Description = "Print the diagnostic log on the terminal too (it is always in featherfall.log in the data folder)" };
 
         var root = new RootCommand("Featherfall: a first-person bird hunt.")
         {
-            scene, dataDir, size, fullscreen, frames, screenshot, headless, seed, controls, reportFrames, noVsync, fpsCap, msaa, measureStartup,
+            scene, dataDir, size, fullscreen, frames, screenshot, headless, seed, controls, reportFrames, noVsync, fpsCap, msaa, verbose, measureStartup,
         };
         foreach (var d in driverOptions) root.Options.Add(d.Option);
 
@@ -116,6 +117,7 @@ public static class DesktopCommand
                 MeasureStartup = startup,
                 FpsCap = cap,
                 Msaa = pr.GetValue(msaa),
+                Verbose = pr.GetValue(verbose),
                 Drivers = drivers,
             };
             return new Parsed(options, 0, null, false);

@@ -28,6 +28,8 @@ public sealed record DesktopOptions
     /// <summary>Frame-rate cap; 0 leaves it to vsync (or uncapped with vsync off).</summary>
     public int FpsCap { get; init; }
     public bool Msaa { get; init; }
+    /// <summary>Every diagnostic line on the terminal as well as in the log file.</summary>
+    public bool Verbose { get; init; }
     /// <summary>Callbacks run before each engine step (a scripted or automatic player).</summary>
     public IReadOnlyList<IFrameDriver> Drivers { get; init; } = Array.Empty<IFrameDriver>();
 

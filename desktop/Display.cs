@@ -25,6 +25,26 @@ public static class Display
         return "no display to open a window on (DISPLAY is not set)";
     }
 
+    /// <summary>A socket file with nothing listening on it (left by a server that died) is not a display: the
+    /// server must take a connection. Linux servers listen on an abstract socket of the same name as well.</summary>
+    static bool LocalAnswers(int number)
+    {
+        var path = $"/tmp/.X11-unix/X{number}";
+        if (OperatingSystem.IsLinux() && Connects(new UnixDomainSocketEndPoint("\0" + path))) return true;
+        return File.Exists(path) && Connects(new UnixDomainSocketEndPoint(path));
+    }
+
+    static bool Connects(UnixDomainSocketEndPoint endPoint)
+    {
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(endPoint);
+            return true;
+        }
+        catch (SocketException) { return false; }
+    }
+
     /// <summary>A local display ":N" has its socket in /tmp/.X11-unix; "host:N" listens on TCP port 6000+N.
     /// A form this does not know is trusted rather than refused.</summary>
     static bool Reachable(string display)
@@ -35,7 +55,7 @@ public static class Display
         var rest = display[(colon + 1)..];
         int dot = rest.IndexOf('.');
         if (!int.TryParse(dot < 0 ? rest : rest[..dot], NumberStyles.None, CultureInfo.InvariantCulture, out int number)) return true;
-        if (host is "" or "unix") return File.Exists($"/tmp/.X11-unix/X{number}");
+        if (host is "" or "unix") return LocalAnswers(number);
         if (host.Contains('/')) return true;
         try
         {

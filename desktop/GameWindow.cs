@@ -19,8 +19,9 @@ public static class GameWindow
 
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
-        var engine = GameSetup.Start(options, error, openLinks: true);
-        if (engine is null) return 1;
+        var signals = GameSetup.QuitOnSignals();
+        var engine = GameSetup.Start(options, error, openLinks: true, out int failure);
+        if (engine is null) return failure;
 
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -31,24 +32,27 @@ public static class GameWindow
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("featherfall: the window could not be opened");
-            engine.Dispose();
-            return 1;
+            return GameSetup.Finish(engine, error) is var saved && saved != ExitCodes.Ok ? saved : ExitCodes.CannotStart;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FpsCap);
         if (options.Fullscreen) Raylib.ToggleFullscreen();
 
         int code = 0;
+        var log = engine.Log;
+        AlsaMessages.Capture(log.Write);
         var sound = new SoundOutput();
-        if (!sound.Ready) error.WriteLine("featherfall: no sound device; playing silent");
+        if (!sound.Ready) engine.Log.Warn($"no sound device; playing silent (the sound library's messages are in {GameSetup.LogFileName})");
         var view = new SceneView();
         var world = new WorldRenderer();
         var canvas = new CanvasRenderer();
+        var views = new CameraViews();
         var ui = engine.GetSystem<UiSystem>();
-        var input = new DeviceInput(options.Controls, ui.IsOverWidget);
+        var input = new DeviceInput(options.Controls);
         var report = options.ReportFrames ? new FrameReport(Math.Max(1, options.Frames > 0 ? options.Frames : 3600)) : null;
         var startup = options.MeasureStartup ? new StartupReport(output) : null;
-        var signals = GameSetup.QuitOnSignals();
+        var saveWarning = new SaveWarningBanner();
+        int saveCode = ExitCodes.Ok;
         try
         {
             long frame = 0;
@@ -69,7 +73,9 @@ public static class GameWindow
                 view.Gather(engine);
                 Raylib.BeginDrawing();
                 world.Draw(view, engine, width, height);
-                canvas.Draw(engine, width, height);
+                views.Render(engine, view, world);
+                canvas.Draw(engine, width, height, views);
+                saveWarning.Draw(engine, canvas.Text, width, height);
                 if (last && options.ScreenshotPath is { } path) code = Screenshot(path, width, height, output, error);
                 Raylib.EndDrawing();
                 report?.EndFrame();
@@ -82,14 +88,15 @@ public static class GameWindow
         finally
         {
             // the store is flushed first: nothing the player earned is lost if a device fails to close
-            engine.Dispose();
-            signals.Dispose();
+            saveCode = GameSetup.Finish(engine, error);
+            input.Dispose();
             canvas.Dispose();
+            views.Dispose();
             world.Dispose();
             sound.Dispose();
             Raylib.CloseWindow();
         }
-        return code;
+        return saveCode != ExitCodes.Ok ? saveCode : code;
     }
 
     static int Screenshot(string path, int width, int height, TextWriter output, TextWriter error)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Desktop;
@@ -7,14 +8,15 @@ namespace Featherfall.Desktop;
 public static class HeadlessRun
 {
     public const int DefaultFrames = 60;
-    static readonly string[] KeyPrefs = { "TotalCoins", "TotalStars", "levelscleared", "MissionSelected", "GunSelected2" };
+    static readonly string[] KeyPrefs = { PrefKeys.TotalCoins, PrefKeys.TotalStars, PrefKeys.LevelsCleared, PrefKeys.MissionSelected, PrefKeys.GunSelected, PrefKeys.DogSelected, PrefKeys.BirdSelected };
 
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
-        var engine = GameSetup.Start(options, error, openLinks: false);
-        if (engine is null) return 1;
-        using (engine)
-        using (var signals = GameSetup.QuitOnSignals())
+        var signals = GameSetup.QuitOnSignals();
+        int code;
+        var engine = GameSetup.Start(options, error, openLinks: false, out int failure);
+        if (engine is null) return failure;
+        try
         {
             // the interface lays out for the window size the options name, as it would on screen
             engine.GetSystem<UiSystem>().ScreenSize = new System.Numerics.Vector2(options.Width, options.Height);
@@ -32,7 +34,8 @@ public static class HeadlessRun
             output.Write(Describe(engine, frame));
             if (report is not null) output.WriteLine(report.Summary("headless frames"));
         }
-        return 0;
+        finally { code = GameSetup.Finish(engine, error); }
+        return code;
     }
 
     static bool AnyFinished(IReadOnlyList<IFrameDriver> drivers)

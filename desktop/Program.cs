@@ -1,3 +1,5 @@
 // The player's program: parses the command line, then runs the game in a window or headless.
+// The signal handlers come first: a SIGTERM while the game loads must not kill it in the middle of a write.
+Featherfall.Desktop.SignalQuit.Install();
 Featherfall.Desktop.AutoplayDriver.Register();
 return Featherfall.Desktop.DesktopCommand.Run(args, Console.Out, Console.Error);

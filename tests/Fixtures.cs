@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests;
@@ -52,6 +54,14 @@ public sealed class Hook : Component
 
 public static class Fixtures
 {
+    /// <summary>Every host in the tests runs the game's components and the tests' own probes; the engine finds
+    /// them in the assemblies registered here, before any test starts.</summary>
+#pragma warning disable CA2255 // the test assembly is the host here, so it registers what it runs on load
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterComponents() =>
+        ComponentTypes.Register(typeof(GameManager).Assembly, typeof(Fixtures).Assembly);
+
     public static string Content => Path.Combine(AppContext.BaseDirectory, "fixtures", "content");
 
     public static HeadlessHost Host(int seed = 1, string? dataDir = null) =>

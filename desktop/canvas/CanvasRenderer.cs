@@ -20,7 +20,7 @@ public sealed class CanvasRenderer : IDisposable
 
     public TextPainter Text => text;
 
-    public void Draw(Engine engine, int width, int height)
+    public void Draw(Engine engine, int width, int height, CameraViews? views = null)
     {
         if ((++frame & 63) == 0) text.Sweep();
         var log = engine.Log;
@@ -40,6 +40,11 @@ public sealed class CanvasRenderer : IDisposable
             {
                 case UiImage image: DrawImage(image, r, item.Alpha, image.Owner.GetComponent<UiButton>(), item.Pressed, log); break;
                 case UiSlider slider: DrawSlider(slider, r, item.Alpha); break;
+                case UiButton button: DrawButtonLooks(button, r, item.Alpha, item.Scale.Y, item.Look); break;
+                case UiCameraView v when views is not null && views.TryGet(v, out var picture):
+                    // pictures are stored upside down
+                    Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), r, Vector2.Zero, 0f, Fade(v.color, item.Alpha));
+                    break;
                 case UiText t: text.Draw(t, t.text, r, t.fontSize * item.Scale.Y, t.align, Fade(t.color, item.Alpha), t.outline); break;
             }
         }
@@ -132,6 +137,41 @@ public sealed class CanvasRenderer : IDisposable
             Rlgl.Vertex2f(centre.X + p.X * r.Width / 2f, centre.Y + p.Y * r.Height / 2f);
         }
     }
+
+    static readonly RColor FocusRing = new((byte)255, (byte)213, (byte)74, (byte)255);
+
+    /// <summary>Over a button's own image: a light wash under a free cursor, a yellow ring round the keyboard focus, and
+    /// a badge on its top-right corner naming its key ("Enter" for a panel's default button).</summary>
+    void DrawButtonLooks(UiButton button, Rectangle r, float alpha, float scale, UiLook look)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        byte a = (byte)(255 * Math.Clamp(alpha, 0f, 1f));
+        bool live = button.interactable;
+        if (live && (look & UiLook.Hovered) != 0)
+            Raylib.DrawRectangleRounded(r, Roundness(r, 12f), 6, new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 0.22f)));
+        if (live && (look & UiLook.Focused) != 0)
+        {
+            float grow = Math.Max(3f, 5f * scale);
+            var ring = new Rectangle(r.X - grow, r.Y - grow, r.Width + grow * 2f, r.Height + grow * 2f);
+            Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 14f), 6, Math.Max(2f, 4f * scale), FocusRing with { A = a });
+        }
+        var label = KeyLabel(button.key.Length > 0 ? button.key : (look & UiLook.Default) != 0 ? "Enter" : "");
+        if (label.Length == 0) return;
+        float size = Math.Max(12f, 18f * scale);
+        float width = Math.Max(size * 1.3f, size * 0.62f * label.Length + size * 0.7f), height = size * 1.35f;
+        var badge = new Rectangle(r.X + r.Width - width * 0.75f, r.Y - height * 0.35f, width, height);
+        Raylib.DrawRectangleRounded(badge, 0.5f, 6, new RColor((byte)18, (byte)22, (byte)18, (byte)(a * 0.9f)));
+        Raylib.DrawRectangleRoundedLinesEx(badge, 0.5f, 6, 1.5f, new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 0.7f)));
+        text.Draw(button, label, badge, size, TextAlign.Center, new RColor((byte)255, (byte)255, (byte)255, a), false);
+    }
+
+    /// <summary>How a key is written on a badge.</summary>
+    public static string KeyLabel(string key) => key switch
+    {
+        "Escape" => "Esc",
+        "Space" => "Space",
+        _ => key,
+    };
 
     static void DrawSlider(UiSlider slider, Rectangle r, float alpha)
     {

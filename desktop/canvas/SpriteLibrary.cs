@@ -25,6 +25,12 @@ public sealed class SpriteLibrary : IDisposable
     public bool TryGet(string name, DiagnosticLog? log, out Texture2D texture)
     {
         if (sprites.TryGetValue(name, out texture)) return true;
+        if (Pictures.Paint(name) is { } picture)
+        {
+            sprites[name] = picture;
+            texture = picture;
+            return true;
+        }
         var shape = Shape(name);
         if (shape is null)
         {

@@ -1,43 +1,42 @@
-using System.Numerics;
 using Featherfall.Platform;
 using Raylib_cs;
 
 namespace Featherfall.Desktop.Input;
 
 /// <summary>Reads the keyboard, mouse and touch screen before each frame and feeds them to the engine through
-/// <see cref="InputMapper"/>; owns the cursor (captured for mouse look, hidden when the game asks) and the
-/// window keys (F11 fullscreen, F the dog button).</summary>
-public sealed class DeviceInput
+/// <see cref="InputMapper"/>; owns the cursor (captured for mouse look, hidden when the game asks, always shown while
+/// a panel is up) and the window key F11 (fullscreen).</summary>
+public sealed class DeviceInput : IDisposable
 {
-    const string DogButton = "DogUnleashed";
-
     readonly DeviceFrame frame = new();
     readonly InputMapper mapper;
-    readonly Func<Vector2, bool> isOverWidget;
+    readonly ClickLatch clicks = new();
     bool captured;
     bool hidden;
 
-    /// <param name="isOverWidget">Whether a screen point lies on an interface widget.</param>
-    public DeviceInput(ControlScheme scheme, Func<Vector2, bool> isOverWidget)
-    {
-        mapper = new InputMapper(scheme);
-        this.isOverWidget = isOverWidget;
-    }
+    public DeviceInput(ControlScheme scheme) => mapper = new InputMapper(scheme);
 
     public void Feed(Engine engine)
     {
+        var ui = engine.GetSystem<UiSystem>();
         Read(frame);
-        mapper.Apply(frame, engine.Input, isOverWidget);
-        ApplyCursor(engine.Input);
-        if (frame.ToggleFullscreen) Raylib.ToggleFullscreen();
-        if (frame.DogKey) ClickDogButton(engine);
+        // raw presses are the whole display's: only those while the window has focus and the pointer is over it count
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        bool inside = frame.Pointer.X >= 0 && frame.Pointer.Y >= 0 && frame.Pointer.X < w && frame.Pointer.Y < h;
+        int presses = clicks.TakePresses();
+        frame.PrimaryPresses = frame.Focused && (inside || captured) ? presses : 0;
+        ui.Refresh();
+        mapper.Apply(frame, engine.Input, ui);
+        ApplyCursor(engine.Input, ui.PanelUp);
+        if (frame.WasPressed("F11")) Raylib.ToggleFullscreen();
     }
 
     static void Read(DeviceFrame f)
     {
-        f.Escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
-        f.ToggleFullscreen = Raylib.IsKeyPressed(KeyboardKey.F11);
-        f.DogKey = Raylib.IsKeyPressed(KeyboardKey.F);
+        f.KeysPressed.Clear();
+        // the key queue keeps presses that were let go again before this frame
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (KeyName(k) is { } name) f.KeysPressed.Add(name);
         f.Reload = Raylib.IsKeyDown(KeyboardKey.R);
         f.Grenade = Raylib.IsKeyDown(KeyboardKey.G);
         f.Melee = Raylib.IsKeyDown(KeyboardKey.V);
@@ -57,8 +56,26 @@ public sealed class DeviceInput
         f.ScreenHeight = Raylib.GetScreenHeight();
     }
 
-    /// <summary>Captures the cursor while the mapper looks with the mouse, and hides it when the game asks.</summary>
-    void ApplyCursor(InputState input)
+    /// <summary>The name a key goes by in the game's inputs and on its buttons, or null for keys it does not use.</summary>
+    public static string? KeyName(KeyboardKey k) => k switch
+    {
+        >= KeyboardKey.A and <= KeyboardKey.Z => ((char)k).ToString(),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)k).ToString(),
+        KeyboardKey.Enter or KeyboardKey.KpEnter => "Enter",
+        KeyboardKey.Escape => "Escape",
+        KeyboardKey.Tab => "Tab",
+        KeyboardKey.Space => "Space",
+        KeyboardKey.Left => "Left",
+        KeyboardKey.Right => "Right",
+        KeyboardKey.Up => "Up",
+        KeyboardKey.Down => "Down",
+        KeyboardKey.F11 => "F11",
+        _ => null,
+    };
+
+    /// <summary>Captures the cursor while the mapper looks with the mouse, and hides it when the game asks (never
+    /// while a panel is up).</summary>
+    void ApplyCursor(InputState input, bool panelUp)
     {
         if (mapper.CursorCaptured != captured)
         {
@@ -67,17 +84,11 @@ public sealed class DeviceInput
             hidden = captured;
         }
         if (captured) return;
-        bool hide = !input.CursorVisible;
+        bool hide = !input.CursorVisible && !panelUp;
         if (hide == hidden) return;
         if (hide) Raylib.HideCursor(); else Raylib.ShowCursor();
         hidden = hide;
     }
 
-    static void ClickDogButton(Engine engine)
-    {
-        var button = engine.Find(DogButton)?.GetComponent<UiButton>();
-        if (button is null) return;
-        try { button.Click(); }
-        catch (Exception e) { engine.Log.Warn($"the dog button failed: {e.GetType().Name}: {e.Message}"); }
-    }
+    public void Dispose() => clicks.Dispose();
 }

@@ -43,7 +43,7 @@ public sealed class WorldRenderer : IDisposable
         bool first = true, slabs = DepthSlab.Available, inSlab = false;
         foreach (var camera in view.Cameras)
         {
-            if (!camera.IsActiveAndEnabled) continue;
+            if (!camera.IsActiveAndEnabled || camera.offscreen) continue;
             if (first || !camera.clearDepthOnly)
             {
                 if (Parts.Sky) sky.Paint(camera, view.Sun, width, height);
@@ -61,6 +61,15 @@ public sealed class WorldRenderer : IDisposable
             DrawCamera(camera, view, log, width, height);
         }
         if (slabs) DepthSlab.Whole();
+    }
+
+    /// <summary>Draws one camera's view into a picture of its own, on a clear background (a showcase in a panel).</summary>
+    public void DrawInto(RenderTexture2D target, ViewCamera camera, SceneView view, Engine engine)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        DrawCamera(camera, view, engine.Log, target.Texture.Width, target.Texture.Height);
+        Raylib.EndTextureMode();
     }
 
     static void ClearDepth()

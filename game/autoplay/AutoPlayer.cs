@@ -1,6 +1,8 @@
 using System.Numerics;
 using Featherfall.Game.Dog;
 using Featherfall.Game.Hunter;
+using Featherfall.Game.Hunter.Weapons;
+using Featherfall.Game.Menus;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
 
@@ -40,6 +42,9 @@ public sealed class AutoPlayer
     bool firing;
     float targetSince;
     float pendingSince = -1f;
+    float hintSince = -1f;
+    /// <summary>A player reads a hint for this long before pressing its button.</summary>
+    const float ReadingTime = 1f;
 
     public AutoPlayer(InputState input) => this.input = input;
 
@@ -59,6 +64,7 @@ public sealed class AutoPlayer
 
         SendDogIfDue(now);
         ReloadIfDry(now);
+        DismissHintWhenRead(now);
 
         var eye = firePoint.Transform.Position;
         var previous = target;
@@ -104,7 +110,7 @@ public sealed class AutoPlayer
     {
         if (on == firing) return;
         firing = on;
-        if (on) input.Press("Fire1");
+        if (on) input.Hold("Fire1");
         else input.Release("Fire1");
     }
 
@@ -159,6 +165,19 @@ public sealed class AutoPlayer
         click.Click();
     }
 
+    /// <summary>A hint over play holds the mouse until its button is pressed: press it (Enter) once it has been read.</summary>
+    void DismissHintWhenRead(float now)
+    {
+        var ui = Engine.CurrentOrNull?.FindSystem<UiSystem>();
+        if (ui?.TopPanel is not { holdsKeys: false })
+        {
+            hintSince = -1f;
+            return;
+        }
+        if (hintSince < 0f) hintSince = now;
+        if (now - hintSince >= ReadingTime && ui.Submit()) hintSince = -1f;
+    }
+
     /// <summary>Presses reload when the clip reads empty.</summary>
     void ReloadIfDry(float now)
     {
@@ -172,7 +191,7 @@ public sealed class AutoPlayer
     /// <summary>In the tutorial a learner follows the hints: after a kill, the dog goes for the bird before the next shot.</summary>
     static bool WaitingForTheDog()
     {
-        if (Scenes.CurrentName != "Level1") return false;
+        if (!TutorialLevel.IsTutorial) return false;
         int fetched = DogRetrieveBrid.instance?.birdsRetrieved ?? 0;
         return DogAI.instance is not null && (TotalBirdHits.instance?.totalHitBirds ?? 0) > fetched;
     }

@@ -1,3 +1,4 @@
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Birds;
@@ -92,7 +93,7 @@ public sealed class BirdController : Component
     SceneObject? ChosenTemplate()
     {
         if (listBirds.Length == 0) return null;
-        int chosen = Prefs.GetInt("BirdSelected");
+        int chosen = Prefs.GetInt(PrefKeys.BirdSelected);
         return chosen >= 0 && chosen < listBirds.Length && listBirds[chosen] is not null ? listBirds[chosen] : listBirds[0];
     }
 

@@ -7,7 +7,6 @@ namespace Featherfall.Game.Birds;
 /// <summary>Flies a bird along its two-waypoint route and plays its death when a shot hits it.</summary>
 public sealed class BirdsMoving : Component
 {
-    const string TutorialScene = "Level1";
     const float ArriveDistance = 2f;
     const int MinSpeed = 5, MaxSpeedExclusive = 10;
     const int RedFromScene = 12;
@@ -40,7 +39,7 @@ public sealed class BirdsMoving : Component
     // the spawner of this bird's own scene (a test's earlier engine may have left another behind)
     BirdController? Spawner => BirdController.instance is { IsDestroyed: false } s && s.Owner.Engine == Owner.Engine ? s : null;
 
-    /// <summary>A red bird costs coins when shot; the weapon applies the same test.</summary>
+    /// <summary>A red bird costs coins when shot; the shot's reward asks this.</summary>
     public bool IsRed => randomColor > RedAbove;
 
     protected override void Begin()
@@ -51,7 +50,7 @@ public sealed class BirdsMoving : Component
         anim = GetComponent<ClipPlayer>();
         body = GetComponent<Body>();
         ownCollider = GetComponent<Collider>();
-        tutorial = Scenes.CurrentName == TutorialScene;
+        tutorial = TutorialLevel.IsTutorial;
 
         var spawner = Spawner;
         if (Scenes.CurrentIndex >= RedFromScene && spawner is not null && spawner.suddenBird)
@@ -148,12 +147,7 @@ public sealed class BirdsMoving : Component
                 World.Destroy(copy, EffectLifetime);
             }
         }
-        if (Scenes.CurrentName == TutorialScene && !oneTime3)
-        {
-            if (TutorialLevel.instance is { IsDestroyed: false } tutor && tutor.Owner.Engine == Owner.Engine)
-                tutor.TimeScaleIncrease(1, false);
-            oneTime3 = true;
-        }
+        TutorialLevel.HintOnce(ref oneTime3, 1, false);
         die = true;
     }
 

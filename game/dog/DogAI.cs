@@ -51,7 +51,7 @@ public sealed class DogAI : Component
         move2Player = false;
         oneTime2 = true;
         counterDog = 0;
-        Prefs.SetInt("DogsFetchingUpdated", 0);
+        Prefs.SetInt(PrefKeys.DogsFetchingUpdated, 0);
     }
 
     protected override void Step()
@@ -115,7 +115,7 @@ public sealed class DogAI : Component
         counterDog++;
         SetButton(answers: true, Color.White);
         DogRetrieveBrid.instance?.UpdateRetrievedBirds(counterDog);
-        Prefs.SetInt("DogsFetchingUpdated", counterDog);
+        Prefs.SetInt(PrefKeys.DogsFetchingUpdated, counterDog);
         oneTime2 = false;
     }
 
@@ -131,11 +131,7 @@ public sealed class DogAI : Component
     /// <summary>The dog button: a trip to the newest bird when one is left to fetch.</summary>
     public void StartMoving()
     {
-        if (Scenes.CurrentName == "Level1" && !oneTime3)
-        {
-            TutorialLevel.instance?.TimeScaleIncrease(2, false);
-            oneTime3 = true;
-        }
+        TutorialLevel.HintOnce(ref oneTime3, 2, false);
         Log.Write("Starting Moving");
         if (counterDog < counterBird)
         {

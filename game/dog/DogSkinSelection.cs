@@ -1,3 +1,4 @@
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Game.Dog;
@@ -10,7 +11,7 @@ public sealed class DogSkinSelection : Component
 
     protected override void Begin()
     {
-        int selected = Prefs.GetInt("DogSelected");
+        int selected = Prefs.GetInt(PrefKeys.DogSelected);
         var model = GetComponent<SkinnedRenderer>();
         for (int i = 0; i < dogTex.Length; i++)
             if (i == selected && model is not null) model.mainTexture = dogTex[i];

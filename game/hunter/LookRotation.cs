@@ -31,9 +31,11 @@ public abstract class LookRotation : Component
 
     protected override void OnDestroyed() => Publish(false);
 
-    /// <summary>Folds the angle once by a full turn and clamps it to min..max.</summary>
+    /// <summary>Folds the angle once by a full turn and clamps it to min..max; NaN, which every comparison
+    /// lets through, becomes 0 clamped.</summary>
     public static float ClampAngle(float angle, float min, float max)
     {
+        if (float.IsNaN(angle)) angle = 0f;
         if (angle < -360f) angle += 360f;
         if (angle > 360f) angle -= 360f;
         return angle < min ? min : angle > max ? max : angle;

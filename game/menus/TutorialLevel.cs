@@ -16,7 +16,24 @@ public sealed class TutorialLevel : Component
     // from this step on the automatic chain ends the lesson instead of going on
     const int LastChainedStep = 2;
 
+    /// <summary>The scene that is the tutorial.</summary>
+    public const string SceneName = "Level1";
+
     public static TutorialLevel? instance;
+
+    /// <summary>Whether the scene now playing is the tutorial.</summary>
+    public static bool IsTutorial => Scenes.CurrentName == SceneName;
+
+    /// <summary>The tutorial's step for a first event (the first kill, dog call or reload): in the tutorial, and only
+    /// while the caller's <paramref name="shown"/> flag is down, moves the lesson to its hint and raises the flag.</summary>
+    public static void HintOnce(ref bool shown, int nextPanel, bool nextPanelActive)
+    {
+        if (shown || !IsTutorial) return;
+        // the lesson of this scene only (a test's earlier engine may have left another behind)
+        if (instance is { IsDestroyed: false } tutor && tutor.Owner.Engine == Engine.Current)
+            tutor.TimeScaleIncrease(nextPanel, nextPanelActive);
+        shown = true;
+    }
 
     public SceneObject?[] tutPanel = Array.Empty<SceneObject?>();
     public SceneObject?[] buttons = Array.Empty<SceneObject?>();

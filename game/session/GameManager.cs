@@ -8,7 +8,7 @@ public sealed class GameManager : Component
 {
     const float MenuTimeScale = 0.00001f;
 
-    // session flags, shared by every Part of the level and lowered when a level scene starts
+    // session flags, shared by every component of the level and lowered when a level scene starts
     public static bool GameOver;
     public static bool LevelCleared;
     public static bool GamePaused;
@@ -45,11 +45,11 @@ public sealed class GameManager : Component
         if (Scorepoints is not null) Scorepoints.Owner.Name = "ScorePointsLevelCleared";
         GameOver = false;
         GamePaused = false;
-        Prefs.SetInt("Pause", 0);
-        Prefs.SetInt("LevelClear", 0);
-        Prefs.SetInt("GameOver", 0);
-        Prefs.SetInt("RewardVideo", 0);
-        Prefs.SetInt("Load", 0);
+        Prefs.SetInt(PrefKeys.Pause, 0);
+        Prefs.SetInt(PrefKeys.LevelClear, 0);
+        Prefs.SetInt(PrefKeys.GameOver, 0);
+        Prefs.SetInt(PrefKeys.RewardVideo, 0);
+        Prefs.SetInt(PrefKeys.Load, 0);
         LevelClearedOnce = true;
         GameOverOnce = true;
         LevelCleared = false;
@@ -81,7 +81,7 @@ public sealed class GameManager : Component
             Manager?.OtherMenu(gameplaymenu);
             Log.Write("gameisover");
             GameOverOnce = false;
-            Prefs.SetInt("GameOver", 1);
+            Prefs.SetInt(PrefKeys.GameOver, 1);
         }
         else if (LevelCleared && LevelClearedOnce)
         {
@@ -102,12 +102,12 @@ public sealed class GameManager : Component
         Services.Event("Level Clear : " + Index);
         HandOverToStandbyCamera();
         int index = Scenes.CurrentIndex;
-        if (Prefs.GetInt("levelscleared") < index)
+        if (Prefs.GetInt(PrefKeys.LevelsCleared) < index)
         {
-            Prefs.SetInt("levelscleared", index);
-            Prefs.SetInt("LevelClear", 1);
+            Prefs.SetInt(PrefKeys.LevelsCleared, index);
+            Prefs.SetInt(PrefKeys.LevelClear, 1);
             // only the clear that opens new ground earns stars, so replays cannot farm seasons open
-            Prefs.SetInt("TotalStars", Prefs.GetInt("TotalStars") + clearedStars);
+            Prefs.SetInt(PrefKeys.TotalStars, Prefs.GetInt(PrefKeys.TotalStars) + clearedStars);
         }
         clearedStars = 0;
         ReleasePointer();
@@ -115,7 +115,7 @@ public sealed class GameManager : Component
         LevelCompPnael?.SetActive(true);
         Clock.Scale = 1f;
         Manager?.OtherMenu(gameplaymenu);
-        Prefs.SetInt("MissionSelected", Prefs.GetInt("MissionSelected") + 1);
+        Prefs.SetInt(PrefKeys.MissionSelected, Prefs.GetInt(PrefKeys.MissionSelected) + 1);
         Clock.Scale = MenuTimeScale;
         LevelCleared = false;
     }

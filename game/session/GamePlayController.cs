@@ -21,7 +21,7 @@ public sealed class GamePlayController : Component
     protected override void Begin()
     {
         instance = this;
-        Log.Write(Prefs.GetString("Stars").Length.ToString(CultureInfo.InvariantCulture));
+        Log.Write(Prefs.GetString(PrefKeys.Stars).Length.ToString(CultureInfo.InvariantCulture));
         if (TotalCoins.instance is { } coins) coins.coinsCondition = totalPoints;
         if (TotalBirdHits.instance is { } hits) hits.birdsCondition = huntedBirds;
     }
@@ -57,7 +57,7 @@ public sealed class GamePlayController : Component
         // a level already lost (the dog was shot) is not won afterwards by meeting the targets
         if (GameManager.GameOver) return;
         totalStars += StarsPerClear;
-        Prefs.SetString("Stars", Prefs.GetString("Stars")
+        Prefs.SetString(PrefKeys.Stars, Prefs.GetString(PrefKeys.Stars)
             + Scenes.CurrentIndex.ToString(CultureInfo.InvariantCulture)
             + totalStars.ToString(CultureInfo.InvariantCulture) + ",");
         GameManager.instance?.LevelClearBGInfo(birdHunted, pointsScored, totalStars);

@@ -16,7 +16,7 @@ public sealed class MissionObjectiveText : Component
 
     protected override void Step()
     {
-        int mission = Prefs.GetInt("MissionSelected");
+        int mission = Prefs.GetInt(PrefKeys.MissionSelected);
         if (mission < 0 || mission > LastSharedMission) return;
         label ??= GetComponent<UiText>();
         if (label is not null)

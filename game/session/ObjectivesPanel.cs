@@ -24,7 +24,7 @@ public sealed class ObjectivesPanel : Component
 
     protected override void Begin()
     {
-        if (Prefs.GetInt("MainMenu") == 1) MainMenuPanelLevelClear();
+        if (Prefs.GetInt(PrefKeys.MainMenu) == 1) MainMenuPanelLevelClear();
     }
 
     // a scene after this one may lack its own; it must not reach this one's remains
@@ -36,16 +36,16 @@ public sealed class ObjectivesPanel : Component
     protected override void Step()
     {
         // a stored selection beyond a shortened name table keeps the line as it was rather than failing every frame
-        Show(equipped1, "Gun: ", Entry(gunName, Prefs.GetInt("GunSelected2")));
-        Show(equipped2, "Bird: ", Entry(birdName, Prefs.GetInt("BirdSelected")));
-        Show(equipped3, "Dog: ", Entry(dogName, Prefs.GetInt("DogSelected")));
+        Show(equipped1, "Gun: ", Entry(gunName, Prefs.GetInt(PrefKeys.GunSelected)));
+        Show(equipped2, "Bird: ", Entry(birdName, Prefs.GetInt(PrefKeys.BirdSelected)));
+        Show(equipped3, "Dog: ", Entry(dogName, Prefs.GetInt(PrefKeys.DogSelected)));
     }
 
     public void MainMenuPanelLevelClear()
     {
-        Show(equipped1, "Gun: ", Prefs.GetString("GunName"));
-        Show(equipped2, "Bird: ", Prefs.GetString("BirdName"));
-        Show(equipped3, "Dog: ", Prefs.GetString("DogName"));
+        Show(equipped1, "Gun: ", Prefs.GetString(PrefKeys.GunName));
+        Show(equipped2, "Bird: ", Prefs.GetString(PrefKeys.BirdName));
+        Show(equipped3, "Dog: ", Prefs.GetString(PrefKeys.DogName));
     }
 
     /// <summary>Shows one mission's targets; the mission buttons call it with their number.</summary>

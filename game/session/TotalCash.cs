@@ -11,6 +11,6 @@ public sealed class TotalCash : Component
 
     protected override void Step()
     {
-        if (label is not null) HudText.Show(label, Prefs.GetInt("TotalCoins"));
+        if (label is not null) HudText.Show(label, Prefs.GetInt(PrefKeys.TotalCoins));
     }
 }

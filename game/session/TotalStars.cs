@@ -9,6 +9,6 @@ public sealed class TotalStars : Component
     protected override void Begin()
     {
         if (GetComponent<UiText>() is { } label)
-            label.text = Prefs.GetInt("TotalStars").ToString(CultureInfo.InvariantCulture);
+            label.text = Prefs.GetInt(PrefKeys.TotalStars).ToString(CultureInfo.InvariantCulture);
     }
 }

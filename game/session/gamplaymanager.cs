@@ -101,15 +101,15 @@ public sealed class gamplaymanager : Component
         GameManager.GamePaused = false;
         GameManager.LevelCleared = false;
         Clock.Scale = 1f;
-        Prefs.SetInt("MyLevelNumber", Scenes.CurrentIndex + 1);
-        Prefs.SetInt("MainMenu", 0);
+        Prefs.SetInt(PrefKeys.MyLevelNumber, Scenes.CurrentIndex + 1);
+        Prefs.SetInt(PrefKeys.MainMenu, 0);
         OtherMenuopen(loadingmenu);
         OtherMenu(current_menu);
     }
 
     public void MainMenuNext()
     {
-        Prefs.SetInt("MainMenu", 1);
+        Prefs.SetInt(PrefKeys.MainMenu, 1);
         LoadWithScreen("MainMenu");
     }
 

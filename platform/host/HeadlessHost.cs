@@ -62,8 +62,9 @@ public sealed class HeadlessHost : IDisposable
 
     // ---- scripted input
 
-    public void Press(string button) => Input.Tap(button);
-    public void Hold(string button) => Input.Press(button);
+    // the words mean what they mean on InputState: Hold keeps a button down until Release, Tap is down for one frame
+    public void Hold(string button) => Input.Hold(button);
+    public void Tap(string button) => Input.Tap(button);
     public void Release(string button) => Input.Release(button);
     public void SetAxis(string axis, float value) => Input.SetAxis(axis, value);
     public void PressEscape() => Input.PressEscape();

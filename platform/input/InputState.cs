@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Featherfall.Platform;
 
 /// <summary>The touch-input layer: named buttons and axes, Escape, the pointer and the cursor, fed by the host.</summary>
-/// <remarks>The host presses and releases between frames; the game reads them in the next frame. Engine systems
-/// (the on-screen controls) may press during a frame, before the game's steps, and the game reads it at once.</remarks>
+/// <remarks>The host holds, taps and releases buttons between frames; the game reads them in the next frame. Engine systems
+/// (the on-screen controls) may hold during a frame, before the game's steps, and the game reads it at once.</remarks>
 public sealed class InputState
 {
     /// <summary>A button read as an axis counts as held above this value.</summary>
@@ -25,7 +25,7 @@ public sealed class InputState
     readonly HashSet<string> released = new();
     readonly Dictionary<string, float> axes = new();
     bool escapePending;
-    // engine systems (the on-screen controls) press during a frame, before the game's steps read it
+    // engine systems (the on-screen controls) hold during a frame, before the game's steps read it
     bool inFrame;
 
     public bool EscapePressed { get; private set; }
@@ -36,11 +36,19 @@ public sealed class InputState
     bool pointerPending, pointerReleasePending;
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;
+    /// <summary>The window holds the cursor for looking now (set by the host; a panel that is up frees it).</summary>
+    public bool CursorCaptured { get; set; }
+    /// <summary>What a panel over the view takes from play, set by the interface each frame: with
+    /// <see cref="InterfaceHold.Pointer"/> the mouse's buttons ("Fire1", "Aim") read idle and the look axes 0, with
+    /// <see cref="InterfaceHold.All"/> every button and axis. What the host holds shows again when it is lowered.</summary>
+    public InterfaceHold HeldByInterface { get; internal set; }
+    /// <summary>The player uses the on-screen controls (the touch scheme) rather than the keyboard and mouse.</summary>
+    public bool TouchControls { get; set; }
 
     // ---- fed by the host, between frames
 
-    /// <summary>Presses and holds a button; it reads pressed in the next frame and held until released.</summary>
-    public void Press(string button)
+    /// <summary>Puts a button down and keeps it down; it reads pressed in the next frame and held until released.</summary>
+    public void Hold(string button)
     {
         if (!down.Add(button)) return;
         if (!inFrame) { downEdges.Add(button); return; }
@@ -59,7 +67,7 @@ public sealed class InputState
         released.Add(button);
     }
 
-    /// <summary>Presses for exactly one frame: pressed and held in the next frame, released in the one after.</summary>
+    /// <summary>Puts a button down for exactly one frame: pressed and held in the next frame, released in the one after.</summary>
     public void Tap(string button)
     {
         if (down.Contains(button)) return;
@@ -69,7 +77,9 @@ public sealed class InputState
         upEdges.Add(button);
     }
 
-    public void SetAxis(string axis, float value) => axes[axis] = value;
+    /// <summary>Sets an axis; a value that is not a finite number (a broken device, a hostile driver) reads 0, so
+    /// one bad reading cannot turn the view into NaN for good.</summary>
+    public void SetAxis(string axis, float value) => axes[axis] = float.IsFinite(value) ? value : 0f;
     public void PressEscape() => escapePending = true;
 
     public void SetPointer(Vector2 position, bool down)
@@ -114,13 +124,21 @@ public sealed class InputState
 
     // ---- read by the game
 
-    public bool IsHeld(string button) => held.Contains(button);
-    public bool WasPressed(string button) => pressed.Contains(button);
-    public bool WasReleased(string button) => released.Contains(button);
+    public bool IsHeld(string button) => !Withheld(button) && held.Contains(button);
+    public bool WasPressed(string button) => !Withheld(button) && pressed.Contains(button);
+    public bool WasReleased(string button) => !Withheld(button) && released.Contains(button);
+
+    bool Withheld(string name) => HeldByInterface switch
+    {
+        InterfaceHold.None => false,
+        InterfaceHold.Pointer => name is "Fire1" or "Aim" or "Mouse X" or "Mouse Y",
+        _ => true,
+    };
 
     /// <summary>An axis value; a button read as an axis is 1 while held.</summary>
     public float Axis(string name)
     {
+        if (Withheld(name)) return 0f;
         if (axes.TryGetValue(name, out var v)) return v;
         return IsHeld(name) ? 1f : 0f;
     }
@@ -132,3 +150,6 @@ public sealed class InputState
         escapePending = false; EscapePressed = false;
     }
 }
+
+/// <summary>How much of play a panel that is up takes (see <see cref="InputState.HeldByInterface"/>).</summary>
+public enum InterfaceHold { None, Pointer, All }

@@ -101,7 +101,8 @@ static class ObjectCloner
     static bool IsPlainData(Type t) => plainData.GetOrAdd(t, static type =>
     {
         if (type.IsPrimitive || type.IsEnum || type == typeof(string) || typeof(Delegate).IsAssignableFrom(type)) return false;
-        if (!(type.Assembly.GetName().Name ?? "").StartsWith("Featherfall", StringComparison.Ordinal)) return false;
+        // only the classes of the engine and of what the host runs; library types are shared as they are
+        if (!ComponentTypes.IsRegistered(type.Assembly)) return false;
         // assets named in scene data are shared, never copied
         if (type.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IContentAsset<>))) return false;
         if (type.IsValueType) return type.GetFields(BindingFlags.Instance | BindingFlags.Public).Any(f => !f.FieldType.IsValueType || IsPlainData(f.FieldType));

@@ -200,7 +200,11 @@ public sealed partial class PhysicsSystem : EngineSystem
         Flush();
         for (int i = 0; i < live.Count; i++) Prepare(live[i], seconds);
         Flush();
-        world.Step(seconds, multiThread: false);
+        try { world.Step(seconds, multiThread: false); }
+        catch (Exception e) when (!Engine.Options.Strict && e is ArithmeticException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            RepairBroken(e);
+        }
         for (int i = 0; i < live.Count; i++) WriteBack(live[i]);
         CompareTriggers();
         Dispatch();
@@ -248,7 +252,9 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (t.LossyScale != e.Scale) { MarkDirty(e.Object); return false; }
         e.Capture(t);
         var p = t.Position;
-        if (!float.IsFinite(p.X + p.Y + p.Z)) return true; // a broken pose would poison the whole world
+        var q = t.Rotation;
+        // a broken pose would poison the whole world
+        if (!float.IsFinite(p.X + p.Y + p.Z) || !float.IsFinite(q.X + q.Y + q.Z + q.W)) return true;
         e.Rigid.Position = p;
         if (e.Character is null) e.Rigid.Orientation = t.Rotation;
         return true;
@@ -258,6 +264,32 @@ public sealed partial class PhysicsSystem : EngineSystem
     internal void SyncNow(SceneObject o)
     {
         if (EntryOf(o) is { } e && !SyncPose(e)) Flush();
+    }
+
+    /// <summary>The world could not step (a body whose numbers went bad): each such body is named with its object's
+    /// path and put back at its object's last good pose, at rest, and play goes on.</summary>
+    void RepairBroken(Exception error)
+    {
+        bool named = false;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var e = live[i];
+            var rb = e.Rigid;
+            JVector p = rb.Position, v = rb.Velocity, w = rb.AngularVelocity;
+            var q = rb.Orientation;
+            if (float.IsFinite(p.X + p.Y + p.Z + v.X + v.Y + v.Z + w.X + w.Y + w.Z + q.X + q.Y + q.Z + q.W)) continue;
+            named = true;
+            var first = e.Colliders.Count > 0 ? (Component)e.Colliders[0] : e.Body;
+            var t = e.Object.Transform;
+            var pose = t.Position;
+            var turn = t.Rotation;
+            rb.Position = float.IsFinite(pose.X + pose.Y + pose.Z) ? pose : JVector.Zero;
+            rb.Orientation = float.IsFinite(turn.X + turn.Y + turn.Z + turn.W) ? turn : Quaternion.Identity;
+            rb.Velocity = JVector.Zero;
+            rb.AngularVelocity = JVector.Zero;
+            if (first is not null) Engine.ReportError(first, new InvalidOperationException($"physics step: {error.Message}; the body was put back at rest", error));
+        }
+        if (!named) Engine.ReportError(this, "physics step", error);
     }
 
     void WriteBack(PhysicsEntry e)

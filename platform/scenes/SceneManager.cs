@@ -139,6 +139,14 @@ public sealed class SceneManager
                     op.Progress = 0.9f;
                     op.Stage = 2;
                     break;
+                case 2:
+                    // read in full: the old scene's loading bar reads 1 in the next frame, which is drawn before the swap
+                    op.Progress = 1f;
+                    op.Stage = 3;
+                    break;
+                case 3:
+                    op.Stage = 4;
+                    break;
                 default:
                     loading = null;
                     Commit(op.Name, op.Index, op.Document);
@@ -155,6 +163,20 @@ public sealed class SceneManager
             engine.Log.Warn(e.Message);
             if (engine.Options.Strict) throw;
         }
+    }
+
+    /// <summary>Builds a scene's objects as templates outside the running scene, for reading its data (a menu that shows
+    /// a level's targets): nothing wakes, nothing joins the frame, and the running scene is untouched.</summary>
+    public IReadOnlyList<SceneObject> ReadTemplates(string name)
+    {
+        CheckName(name);
+        var doc = ContentLibrary.ReadJson(Library.ScenePath(name), $"content/scenes/{name}.json");
+        var reader = new SceneReader(engine, Library, template: true);
+        bool wasBuilding = engine.Building;
+        engine.Building = true;
+        try { reader.ReadScene(doc, $"content/scenes/{name}.json"); }
+        finally { engine.Building = wasBuilding; }
+        return reader.Roots;
     }
 
     /// <summary>Loads a scene now, replacing the current one. Wrong data throws and leaves the current scene as it was.</summary>

@@ -63,35 +63,35 @@ sealed class SceneReader
         "prefab", "override", "comment", "keepAcrossScenes",
     };
 
-    SceneObject ReadObject(JsonElement spec, string file, SceneObject? parent, SceneObject? referenceRoot)
+    SceneObject ReadObject(JsonElement node, string file, SceneObject? parent, SceneObject? referenceRoot)
     {
-        if (spec.ValueKind != JsonValueKind.Object)
+        if (node.ValueKind != JsonValueKind.Object)
             throw new ContentException(file, parent is null ? "/" : parent.Path, null, "an object must be a JSON object");
-        string where = (parent?.Path ?? "") + "/" + (spec.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : "?");
-        foreach (var p in spec.EnumerateObject())
+        string where = (parent?.Path ?? "") + "/" + (node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : "?");
+        foreach (var p in node.EnumerateObject())
             if (!ObjectKeys.Contains(p.Name)) throw new ContentException(file, where, p.Name, "unknown object property");
 
         SceneObject o;
-        if (spec.TryGetProperty("prefab", out var prefab))
+        if (node.TryGetProperty("prefab", out var prefab))
         {
             if (prefab.ValueKind != JsonValueKind.String) throw new ContentException(file, where, "prefab", "expected a prefab name");
-            o = Place(prefab.GetString()!, file, parent, spec);
+            o = Place(prefab.GetString()!, file, parent, node);
         }
         else
         {
             if (n.ValueKind != JsonValueKind.String) throw new ContentException(file, where, "name", "every object needs a name");
             o = NewObject(n.GetString()!, parent);
-            Fill(o, spec, file, referenceRoot);
+            Fill(o, node, file, referenceRoot);
         }
         return o;
     }
 
     /// <summary>An object written out in full: its own properties, its components, then its children.</summary>
-    void Fill(SceneObject o, JsonElement spec, string file, SceneObject? referenceRoot)
+    void Fill(SceneObject o, JsonElement node, string file, SceneObject? referenceRoot)
     {
-        ApplyObjectProperties(o, spec, file);
-        if (spec.TryGetProperty("components", out var comps)) AddComponents(o, comps, file, referenceRoot);
-        if (spec.TryGetProperty("children", out var children)) ReadChildren(o, children, file, referenceRoot);
+        ApplyObjectProperties(o, node, file);
+        if (node.TryGetProperty("components", out var comps)) AddComponents(o, comps, file, referenceRoot);
+        if (node.TryGetProperty("children", out var children)) ReadChildren(o, children, file, referenceRoot);
     }
 
     void ReadChildren(SceneObject o, JsonElement children, string file, SceneObject? referenceRoot)
@@ -115,17 +115,17 @@ sealed class SceneReader
         return o;
     }
 
-    SceneObject ReadObjectAsPrefabRoot(JsonElement spec, string file, SceneObject? parent)
+    SceneObject ReadObjectAsPrefabRoot(JsonElement node, string file, SceneObject? parent)
     {
-        if (spec.ValueKind != JsonValueKind.Object) throw new ContentException(file, "a prefab must be a JSON object");
-        if (spec.TryGetProperty("prefab", out var inner) && inner.ValueKind == JsonValueKind.String)
-            return Place(inner.GetString()!, file, parent, spec);
-        foreach (var p in spec.EnumerateObject())
+        if (node.ValueKind != JsonValueKind.Object) throw new ContentException(file, "a prefab must be a JSON object");
+        if (node.TryGetProperty("prefab", out var inner) && inner.ValueKind == JsonValueKind.String)
+            return Place(inner.GetString()!, file, parent, node);
+        foreach (var p in node.EnumerateObject())
             if (!ObjectKeys.Contains(p.Name)) throw new ContentException(file, "/", p.Name, "unknown object property");
-        if (!spec.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String)
+        if (!node.TryGetProperty("name", out var n) || n.ValueKind != JsonValueKind.String)
             throw new ContentException(file, "/", "name", "a prefab's root needs a name");
         var o = NewObject(n.GetString()!, parent);
-        Fill(o, spec, file, o);
+        Fill(o, node, file, o);
         return o;
     }
 
@@ -182,9 +182,9 @@ sealed class SceneReader
         throw new ContentException(file, o.Path, name, why);
     }
 
-    static void ApplyObjectProperties(SceneObject o, JsonElement spec, string file)
+    static void ApplyObjectProperties(SceneObject o, JsonElement node, string file)
     {
-        foreach (var p in spec.EnumerateObject())
+        foreach (var p in node.EnumerateObject())
         {
             var v = p.Value;
             switch (p.Name)

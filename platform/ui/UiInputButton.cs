@@ -13,7 +13,7 @@ public sealed class UiInputButton : Component, IPointerPressHandler, IPointerRel
     {
         if (holding || button.Length == 0) return;
         holding = true;
-        Engine.Input.Press(button);
+        Engine.Input.Hold(button);
     }
 
     void IPointerReleaseHandler.OnPointerRelease(PointerEvent e) => LetGo();

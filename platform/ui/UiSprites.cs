@@ -14,6 +14,9 @@ public static class UiSprites
         ["button"] = new(160, 48),
         ["crosshair"] = new(48, 48),
         ["round"] = new(32, 32),
+        // the scroller's page pips: the page shown gets the long one
+        ["pip"] = new(14, 14),
+        ["pip.on"] = new(34, 14),
     };
 
     public static Vector2 NativeSize(string sprite) => sizes.TryGetValue(sprite, out var s) ? s : DefaultSize;

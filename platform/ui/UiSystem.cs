@@ -21,6 +21,7 @@ public sealed class UiSystem : EngineSystem
     readonly List<UiHit> hits = new();
     readonly List<UiDrawItem> drawItems = new();
     readonly UiEventRouter router;
+    readonly UiFocus focus = new();
     long canvasSeq;
     Vector2 screenSize = DefaultScreenSize;
 
@@ -38,6 +39,16 @@ public sealed class UiSystem : EngineSystem
     /// <summary>The current press began over a widget, so it is the interface's, not the view's.</summary>
     public bool PointerOnWidget => router.OnWidget;
     public bool Dragging => router.Dragging;
+
+    /// <summary>A panel with a button that can be pressed is up (as laid out last): the cursor is free, clicks and
+    /// keys are the interface's and the game's buttons read as idle.</summary>
+    public bool PanelUp => focus.Panel is not null;
+    /// <summary>The topmost panel that is up, whose buttons alone are in the keyboard's reach.</summary>
+    public UiPanel? TopPanel => focus.Panel;
+    /// <summary>The button the keyboard has focused (drawn with a ring); null until Tab or an arrow is pressed.</summary>
+    public UiButton? Focused => focus.Focused;
+    /// <summary>The button under a free cursor, drawn lit.</summary>
+    public UiButton? Hovered { get; private set; }
 
     // ---- canvases
 
@@ -132,18 +143,44 @@ public sealed class UiSystem : EngineSystem
         hits.Clear();
         drawItems.Clear();
         sorted.Clear();
+        focus.Begin();
         foreach (var e in canvases) if (e.canvas.IsActiveAndEnabled) sorted.Add(e);
         sorted.Sort(static (a, b) => a.canvas.sortOrder != b.canvas.sortOrder
             ? a.canvas.sortOrder.CompareTo(b.canvas.sortOrder) : a.seq.CompareTo(b.seq));
         foreach (var (canvas, _) in sorted)
         {
             float scale = ScaleOf(canvas);
-            var state = new UiVisitState(1f, true, true, null, scale);
+            var state = new UiVisitState(1f, true, true, null, scale, null);
             Visit(canvas.Owner, UiPlacement.ForCanvas(screenSize, scale), state);
         }
+        focus.End();
+        MarkLooks();
     }
 
-    readonly record struct UiVisitState(float Alpha, bool Interactable, bool Blocks, ScreenRect? Clip, float CanvasScale);
+    readonly record struct UiVisitState(float Alpha, bool Interactable, bool Blocks, ScreenRect? Clip, float CanvasScale, UiPanel? Panel);
+
+    // hover, focus and the default button show on every widget of the button's object
+    void MarkLooks()
+    {
+        Hovered = null;
+        var input = Engine?.Input;
+        if (input is not null && !input.CursorCaptured && HitTest(input.PointerPosition) is { Interactable: true } h)
+            for (var o = h.Object; o is not null && Hovered is null; o = o.Parent)
+            {
+                if (o.GetComponent<UiButton>() is { IsActiveAndEnabled: true } b && focus.InReach(b)) Hovered = b;
+                if (o.GetComponent<UiCanvas>() is not null) break;
+            }
+        var hovered = Hovered?.Owner;
+        var focused = focus.Focused?.Owner;
+        var byDefault = focus.Panel?.defaultButton?.Owner;
+        if (hovered is null && focused is null && byDefault is null) return;
+        for (int i = 0; i < drawItems.Count; i++)
+        {
+            var owner = drawItems[i].Widget.Owner;
+            var look = (owner == hovered ? UiLook.Hovered : 0) | (owner == focused ? UiLook.Focused : 0) | (owner == byDefault ? UiLook.Default : 0);
+            if (look != UiLook.None) drawItems[i] = drawItems[i] with { Look = look };
+        }
+    }
 
     void Visit(SceneObject o, in UiPlacement place, UiVisitState state)
     {
@@ -164,6 +201,7 @@ public sealed class UiSystem : EngineSystem
                 case UiImage img: target |= img.raycastTarget; break;
                 case UiText txt: target |= txt.raycastTarget; break;
                 case UiScroll s: scroll = s; break;
+                case UiPanel p: state = state with { Panel = p }; break;
             }
             if (c is IUiPointerHandler) target = true;
         }
@@ -178,8 +216,9 @@ public sealed class UiSystem : EngineSystem
             {
                 var c = comps[i];
                 if (!c.Enabled || c.IsDestroyed) continue;
-                if (c is UiImage or UiText or UiButton or UiSlider)
+                if (c is UiImage or UiText or UiButton or UiSlider or UiCameraView)
                     drawItems.Add(new UiDrawItem(c, screen, state.Alpha, scale, state.Clip, pressed));
+                if (c is UiButton b) focus.Add(b, screen, state.Panel, state.Interactable && state.Blocks);
             }
         }
 
@@ -223,13 +262,55 @@ public sealed class UiSystem : EngineSystem
     /// <summary>A touch here belongs to the interface, not to the view behind it.</summary>
     public bool IsOverWidget(Vector2 screenPoint) => WidgetAt(screenPoint) is not null;
 
+    // ---- the keyboard (the host calls these between frames, or a driver before the step)
+
+    /// <summary>Moves the keyboard focus; the first move focuses the panel's default button (or the first one).</summary>
+    public bool Navigate(UiNav nav)
+    {
+        Refresh();
+        return focus.Move(nav);
+    }
+
+    /// <summary>Enter: presses the focused button, else the top panel's default one. False when there is none.</summary>
+    public bool Submit()
+    {
+        Refresh();
+        return Press(focus.SubmitTarget);
+    }
+
+    /// <summary>Presses the button in reach whose key is this one ("F", "R"). False when there is none.</summary>
+    public bool PressKey(string key)
+    {
+        Refresh();
+        return Press(focus.WithKey(key));
+    }
+
+    /// <summary>Gives the focus to a button in reach (a screen may start with one focused).</summary>
+    public bool Focus(UiButton button)
+    {
+        Refresh();
+        return focus.Focus(button);
+    }
+
+    bool Press(UiButton? b)
+    {
+        if (b is null) return false;
+        Engine.Guard(b, b.Click);
+        return true;
+    }
+
     // ---- the frame
 
     protected internal override void BeforeStep()
     {
         Refresh();
+        Engine.Input.HeldByInterface = focus.Panel is not { } p ? InterfaceHold.None : p.holdsKeys ? InterfaceHold.All : InterfaceHold.Pointer;
         router.Update(Engine.Input);
     }
 
-    protected internal override void SceneUnloading() => router.Reset();
+    protected internal override void SceneUnloading()
+    {
+        router.Reset();
+        focus.Clear();
+    }
 }

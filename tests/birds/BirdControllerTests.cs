@@ -1,4 +1,5 @@
 using Featherfall.Game.Birds;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Birds;
@@ -58,7 +59,7 @@ public sealed class BirdControllerTests
     public void A_stored_bird_type_the_list_lacks_flies_the_first_kind()
     {
         using var host = BirdFixtures.Sky("Level2", birds: 2);
-        Prefs.SetInt("BirdSelected", 7);
+        Prefs.SetInt(PrefKeys.BirdSelected, 7);
         host.Step();
         Assert.Equal(2, BirdFixtures.Tagged("Bird").Count);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Featherfall.Game.Birds;
 using Featherfall.Game.Hunter;
+using Featherfall.Game.Hunter.Weapons;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Birds;
@@ -160,7 +161,7 @@ public sealed class SkyContentTests
         }
         host.StepSeconds(0.5);
         var hunter = World.FindWithTag("Player")!;
-        host.Press("Crouch");
+        host.Tap("Crouch");
         host.StepSeconds(2);
         Assert.Equal(crouches, hunter.GetComponent<playercontroller>()!.crouching);
         // what the player sees: the main camera lowers with the eye, the sway above it notwithstanding

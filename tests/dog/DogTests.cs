@@ -86,7 +86,7 @@ public sealed class DogTests
             Assert.True(carried, "the dog brings the bird back in its mouth");
             Assert.False(k.Mouth.ActiveSelf);
             Assert.Equal($"{trip}/5", k.Counter.text);
-            Assert.Equal(trip, Prefs.GetInt("DogsFetchingUpdated"));
+            Assert.Equal(trip, Prefs.GetInt(PrefKeys.DogsFetchingUpdated));
             Assert.Equal(Color.White, k.ButtonImage.color);
             Assert.True(k.ButtonImage.raycastTarget);
         }
@@ -202,7 +202,7 @@ public sealed class DogTests
     {
         using var host = Fixtures.Host();
         host.Load("Second");
-        Prefs.SetInt("DogSelected", selected);
+        Prefs.SetInt(PrefKeys.DogSelected, selected);
         var dog = World.Create("DogModel");
         var model = dog.AddComponent<SkinnedRenderer>();
         model.mainTexture = "coat.golden";

@@ -34,7 +34,7 @@ public sealed class AutoplayTests
                 lastCamera = camera;
                 lastYaw = yaw;
             }
-            if (GameManager.GameOver || Clock.Scale < 0.001f && Prefs.GetInt("LevelClear") == 1) break;
+            if (GameManager.GameOver || Clock.Scale < 0.001f && Prefs.GetInt(PrefKeys.LevelClear) == 1) break;
         }
         return fastest;
     }
@@ -45,22 +45,22 @@ public sealed class AutoplayTests
     public void The_autoplay_player_clears_Level2(int seed)
     {
         using var host = Host(seed);
-        Prefs.SetInt("levelscleared", 1);
-        Prefs.SetInt("MissionSelected", 1);
-        Prefs.SetInt("TotalCoins", 100);
-        Prefs.SetString("Stars", "13,");
+        Prefs.SetInt(PrefKeys.LevelsCleared, 1);
+        Prefs.SetInt(PrefKeys.MissionSelected, 1);
+        Prefs.SetInt(PrefKeys.TotalCoins, 100);
+        Prefs.SetString(PrefKeys.Stars, "13,");
         host.Load("Level2");
         var player = new AutoPlayer(host.Input);
         float fastestTurn = Play(host, player, 60 * 200);
 
         Assert.False(GameManager.GameOver, "the level was lost");
         Assert.True(fastestTurn <= player.MaxTurnSpeed * 1.05f, $"the view turned at {fastestTurn:0} degrees a second");
-        Assert.Equal(2, Prefs.GetInt("levelscleared"));
-        Assert.Equal("13,23,", Prefs.GetString("Stars"));
-        Assert.Equal(2, Prefs.GetInt("MissionSelected"));
+        Assert.Equal(2, Prefs.GetInt(PrefKeys.LevelsCleared));
+        Assert.Equal("13,23,", Prefs.GetString(PrefKeys.Stars));
+        Assert.Equal(2, Prefs.GetInt(PrefKeys.MissionSelected));
         var scoring = GamePlayController.instance!;
         Assert.True(scoring.birdHunted >= 8 && scoring.pointsScored >= 150);
-        Assert.Equal(100 + scoring.pointsScored, Prefs.GetInt("TotalCoins"));
+        Assert.Equal(100 + scoring.pointsScored, Prefs.GetInt(PrefKeys.TotalCoins));
         var dog = DogAI.instance!;
         Assert.Equal(scoring.birdHunted, dog.counterBird);
         Assert.True(dog.startMoving || dog.counterDog > 0, "the dog was sent after the hits");
@@ -73,7 +73,7 @@ public sealed class AutoplayTests
         host.Load("Level1");
         var player = new AutoPlayer(host.Input);
         var hints = new HashSet<string>();
-        for (int i = 0; i < 60 * 240 && Prefs.GetInt("levelscleared") < 1 && !GameManager.GameOver; i++)
+        for (int i = 0; i < 60 * 240 && Prefs.GetInt(PrefKeys.LevelsCleared) < 1 && !GameManager.GameOver; i++)
         {
             player.BeforeFrame();
             host.Step();
@@ -81,8 +81,8 @@ public sealed class AutoplayTests
                 if (World.Find(n) is not null) hints.Add(n);
         }
         Assert.False(GameManager.GameOver, "the tutorial was lost");
-        Assert.Equal(1, Prefs.GetInt("levelscleared"));
-        Assert.Equal(1, Prefs.GetInt("MissionSelected"));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.LevelsCleared));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.MissionSelected));
         Assert.Contains("Hint1", hints);
         Assert.Contains("Hint2", hints);
         Assert.True(DogAI.instance!.counterDog >= 1, "the dog brought a bird back");

@@ -2,6 +2,7 @@ using System.Numerics;
 using Featherfall.Game.Birds;
 using Featherfall.Game.Dog;
 using Featherfall.Game.Hunter;
+using Featherfall.Game.Hunter.Weapons;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Hunter;

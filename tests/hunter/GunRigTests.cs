@@ -1,5 +1,7 @@
 using System.Numerics;
 using Featherfall.Game.Hunter;
+using Featherfall.Game.Hunter.Weapons;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Hunter;
@@ -11,7 +13,7 @@ public sealed class GunRigTests
     static HeadlessHost Level2(int gun)
     {
         var host = HeadlessHost.ForTests(1, null, Path.Combine(AppContext.BaseDirectory, "content"));
-        Prefs.SetInt("GunSelected2", gun);
+        Prefs.SetInt(PrefKeys.GunSelected, gun);
         host.Load("Level2");
         host.StepSeconds(1.2);
         return host;
@@ -37,7 +39,8 @@ public sealed class GunRigTests
         Assert.InRange(Vector3.Dot(offset, camera.Forward), 0.6f, 1.5f);
         bool hit = Physics.Raycast(fire.Position, fire.Forward, out var first, 10000f);
         Assert.False(hit && first.Collider.Owner.Tag is "Player" or "Dog", "the shot meets the hunter or the dog first");
-        Assert.Equal(inventory.currentammo + " / " + inventory.WeaponsAmmo[gun], inventory.ammotext!.text);
+        int reserve = inventory.WeaponsAmmo[gun];
+        Assert.Equal(inventory.currentammo + " / " + (reserve >= weaponselector.EndlessShown ? "∞" : reserve.ToString()), inventory.ammotext!.text);
     }
 
     [Fact]
@@ -46,16 +49,38 @@ public sealed class GunRigTests
         using var host = Level2(0);
         var inventory = World.FindFirst<weaponselector>()!;
         Assert.Equal(10, inventory.grenade);
-        host.Press("ThrowGrenade");
+        host.Tap("ThrowGrenade");
         host.StepSeconds(0.5);
-        host.Press("ThrowGrenade");
+        host.Tap("ThrowGrenade");
         host.StepSeconds(0.5);
         Assert.Equal(9, inventory.grenade);
         host.StepSeconds(0.6);
-        host.Press("ThrowGrenade");
+        host.Tap("ThrowGrenade");
         host.StepSeconds(0.5);
         Assert.Equal(8, inventory.grenade);
         Assert.Equal("8", inventory.grenadetext!.text);
+    }
+
+    [Fact]
+    public void The_rifles_endless_reserve_reads_as_endless_on_the_hud_before_and_after_a_reload()
+    {
+        using var host = Level2(0);
+        var rifle = World.FindFirst<genericShooter>()!;
+        var inventory = World.FindFirst<weaponselector>()!;
+        var text = World.Find("AmmoText")!.GetComponent<UiText>()!;
+        Assert.Equal("20 / ∞", text.text);
+        Assert.Equal(rifle.ammo, inventory.WeaponsAmmo[0]);
+
+        host.Hold("Fire1");
+        Assert.True(host.StepUntil(() => rifle.currentammo < rifle.clipSize, 60));
+        host.Release("Fire1");
+        host.Hold("Reload");
+        Assert.True(host.StepUntil(() => rifle.isreloading, 120), "the reload never began");
+        host.Release("Reload");
+        Assert.True(host.StepUntil(() => !rifle.isreloading, 300));
+        host.Step();
+        Assert.Equal("20 / ∞", text.text);
+        Assert.Equal(rifle.ammo, inventory.WeaponsAmmo[0]);
     }
 
     [Fact]
@@ -65,7 +90,7 @@ public sealed class GunRigTests
         host.Load("Level1");
         host.StepSeconds(1.2);
         var rifle = World.FindFirst<genericShooter>()!;
-        host.Press("Reload");
+        host.Tap("Reload");
         host.Step();
         Assert.True(rifle.oneTime3);
         Assert.False(rifle.isreloading);
@@ -76,7 +101,7 @@ public sealed class GunRigTests
         Assert.True(host.StepUntil(() => World.Find("Hint3") is not null, 120), "the reload hint never showed");
         Assert.Equal(2f, Clock.Scale);
 
-        host.Press("Reload");
+        host.Tap("Reload");
         host.Step();
         Assert.True(rifle.isreloading);
         Assert.Equal(2f, Clock.Scale);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Featherfall.Game.Birds;
 using Featherfall.Game.Dog;
 using Featherfall.Game.Hunter;
+using Featherfall.Game.Hunter.Weapons;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
 
@@ -172,7 +173,7 @@ public sealed class GunShotTests
     public void A_bird_pays_a_reward_up_to_colour_70_and_a_penalty_above(bool raycast, int randomColor, bool red)
     {
         using var range = Range(raycast);
-        Prefs.SetInt("TotalCoins", 5);
+        Prefs.SetInt(PrefKeys.TotalCoins, 5);
         var bird = range.AddBird(randomColor: randomColor);
         ShootOnce(range);
 
@@ -181,13 +182,13 @@ public sealed class GunShotTests
         int hits = raycast ? range.Firer!.totalHits : range.Bow!.totalHits;
         Assert.Equal("Unknown", bird.Tag);
         Assert.True(bird.GetComponent<BirdsMoving>()!.die);
-        Assert.Equal(5 + coins, Prefs.GetInt("TotalCoins"));
+        Assert.Equal(5 + coins, Prefs.GetInt(PrefKeys.TotalCoins));
         Assert.Equal(coins, points);
         if (red)
         {
             Assert.InRange(coins, -49, -10);
             Assert.Equal(0, hits);
-            Assert.True(Prefs.GetInt("TotalCoins") < 0, "the saved total is not floored at zero");
+            Assert.True(Prefs.GetInt(PrefKeys.TotalCoins) < 0, "the saved total is not floored at zero");
             Assert.Equal("-" + (-coins) + "\nDon't Hit the Red Bird :(", range.RewardText.text);
         }
         else
@@ -199,6 +200,33 @@ public sealed class GunShotTests
         }
     }
 
+    /// <summary>With the game's own reward animation: a reward fades in gold, a red bird's penalty in red, and both
+    /// are gone again once the gun resets the text a second later.</summary>
+    [Theory]
+    [InlineData(40, false)]
+    [InlineData(90, true)]
+    public void The_floating_text_of_a_reward_and_of_a_red_birds_penalty_is_seen_then_fades(int randomColor, bool red)
+    {
+        using var range = Range(raycast: true);
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        range.RewardText.Owner.GetComponent<StateAnimator>()!.graph = AnimatorGraph.Parse("reward",
+            File.ReadAllText(Path.Combine(content, "animators", "reward.json")),
+            name => AnimClip.Parse(name, File.ReadAllText(Path.Combine(content, "clips", name + ".json"))));
+        range.Host.Step();
+        Assert.Equal(0f, range.RewardText.color.A);
+
+        range.AddBird(randomColor: randomColor);
+        ShootOnce(range);
+        range.Host.StepSeconds(0.3);
+        var shown = range.RewardText.color;
+        Assert.True(shown.A > 0.95f, $"the text stayed at alpha {shown.A}");
+        Assert.Equal(red, shown.R > 0.9f && shown.G < 0.5f);
+        Assert.StartsWith(red ? "-" : "+", range.RewardText.text);
+
+        range.Host.StepSeconds(1.5);
+        Assert.Equal(0f, range.RewardText.color.A, 3);
+    }
+
     [Fact]
     public void A_penalty_of_twenty_on_five_saved_coins_leaves_minus_fifteen()
     {
@@ -206,11 +234,11 @@ public sealed class GunShotTests
         for (int seed = 1; seed < 400; seed++)
         {
             using var range = GunRange.WithBow(seed: seed);
-            Prefs.SetInt("TotalCoins", 5);
+            Prefs.SetInt(PrefKeys.TotalCoins, 5);
             range.AddBird(randomColor: 90);
             ShootOnce(range);
             if (range.Bow!.randomCoins != -20) continue;
-            Assert.Equal(-15, Prefs.GetInt("TotalCoins"));
+            Assert.Equal(-15, Prefs.GetInt(PrefKeys.TotalCoins));
             Assert.Equal(-20, range.Bow.totalhitPoints);
             Assert.Equal(0, range.Bow.totalHits);
             Assert.Equal("-20\nDon't Hit the Red Bird :(", range.RewardText.text);
@@ -225,11 +253,11 @@ public sealed class GunShotTests
     public void A_bird_already_falling_pays_nothing(bool raycast)
     {
         using var range = Range(raycast);
-        Prefs.SetInt("TotalCoins", 40);
+        Prefs.SetInt(PrefKeys.TotalCoins, 40);
         var bird = range.AddBird();
         bird.Tag = "Unknown";
         ShootOnce(range);
-        Assert.Equal(40, Prefs.GetInt("TotalCoins"));
+        Assert.Equal(40, Prefs.GetInt(PrefKeys.TotalCoins));
         Assert.False(bird.GetComponent<BirdsMoving>()!.die);
         Assert.Equal(0, raycast ? range.Firer!.totalhitPoints : range.Bow!.totalhitPoints);
     }

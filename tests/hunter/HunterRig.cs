@@ -1,5 +1,7 @@
 using System.Numerics;
 using Featherfall.Game.Hunter;
+using Featherfall.Game.Hunter.Weapons;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Hunter;
@@ -21,7 +23,7 @@ sealed class HunterRig : IDisposable
     public HunterRig(Vector3? at = null, int? gunSelected = null)
     {
         Host = Fixtures.Host();
-        if (gunSelected is { } g) Prefs.SetInt("GunSelected2", g);
+        if (gunSelected is { } g) Prefs.SetInt(PrefKeys.GunSelected, g);
         var ground = World.Create("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().size = new Vector3(40, 1, 40);

@@ -30,7 +30,7 @@ public sealed class InputTests
             foreach (var act in before.Split(',', StringSplitOptions.RemoveEmptyEntries))
                 switch (act)
                 {
-                    case "tap": host.Press("Fire1"); break;
+                    case "tap": host.Tap("Fire1"); break;
                     case "hold": host.Hold("Fire1"); break;
                     case "release": host.Release("Fire1"); break;
                 }

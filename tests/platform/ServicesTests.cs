@@ -5,22 +5,60 @@ namespace Featherfall.Tests.Platform;
 [Collection(SceneCollection.Name)]
 public sealed class ServicesTests
 {
+    public static TheoryData<string, bool> Addresses => new()
+    {
+        { "https://featherfall.example.org/store", true },
+        { "https://featherfall.example.org/games?from=menu&page=2#top", true },
+        // no shell ever reads the address, but an opener may be a script: shell marks are refused outright
+        { "https://featherfall.example.org/a;b&c=$(id)", false },
+        { "https://featherfall.example.org/$(touch /tmp/x)", false },
+        { "https://featherfall.example.org/`id`", false },
+        { "https://featherfall.example.org/\"quoted\"", false },
+        { "https://featherfall.example.org/it's", false },
+        { "https://featherfall.example.org/a|b", false },
+        { "https://featherfall.example.org/a b", false },
+        { " https://featherfall.example.org", false },
+        { "https://featherfall.example.org/\n--help", false },
+        { "-https://featherfall.example.org", false },
+        { "--help", false },
+        { "https://user:secret@featherfall.example.org/", false },
+        { "http://featherfall.example.org/store", false },
+        { "file:///etc/passwd", false },
+        { "javascript:alert(1)", false },
+        { "ftp://featherfall.example.org/", false },
+        { "featherfall.example.org/store", false },
+        { "https://", false },
+        { "https://featherfall.example.org/" + new string('a', 10_000), false },
+        { "", false },
+    };
+
     [Theory]
-    [InlineData("https://featherfall.example.org/store", true)]
-    [InlineData("https://featherfall.example.org/a;b&c=$(id)", true)]
-    [InlineData("http://featherfall.example.org/store", false)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("https://featherfall.example.org/a b", false)]
-    [InlineData(" https://featherfall.example.org", false)]
-    [InlineData("https://featherfall.example.org/\n--help", false)]
-    [InlineData("", false)]
-    public void Only_absolute_https_addresses_are_opened(string address, bool opened)
+    [MemberData(nameof(Addresses))]
+    public void Only_plain_absolute_https_addresses_reach_the_opener(string address, bool opened)
     {
         using var host = Fixtures.Host();
+        var launched = new List<string>();
+        var links = new LinkOpener(openForReal: true, host.Engine.Log) { Launcher = launched.Add };
+        Assert.Equal(opened, links.Open(address));
+        Assert.Equal(opened ? new[] { new Uri(address).AbsoluteUri } : Array.Empty<string>(), launched);
+        Assert.Equal(!opened, host.Engine.Log.Warnings.Any(w => w.Contains("refused")));
+        // a refused value is named in the log, but never at full length
+        Assert.All(host.Engine.Log.Warnings, w => Assert.True(w.Length < 400));
+
+        // the game's own door records the same decision without opening anything in a test
         Assert.Equal(opened, Services.OpenLink(address));
         Assert.Equal(opened ? 1 : 0, host.Engine.Links.Opened.Count);
-        Assert.Equal(!opened, host.Engine.Log.Warnings.Any(w => w.Contains("refused")));
+    }
+
+    [Fact]
+    public void An_opener_that_fails_is_reported_and_play_goes_on()
+    {
+        using var host = Fixtures.Host();
+        var links = new LinkOpener(openForReal: true, host.Engine.Log) { Launcher = _ => throw new System.ComponentModel.Win32Exception("no xdg-open") };
+        Assert.False(links.Open("https://featherfall.example.org/store"));
+        Assert.Contains(host.Engine.Log.Warnings, w => w.Contains("could not open") && w.Contains("no xdg-open"));
+        Assert.False(new LinkOpener(openForReal: true, host.Engine.Log).Open("https://featherfall.example.org/store"));
+        Assert.Contains(host.Engine.Log.Warnings, w => w.Contains("no opener"));
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class BriefingTests
         using var host = Fixtures.Host();
         var line = On<MissionObjectiveText>("Objective");
         line.GetComponent<UiText>()!.text = "unchanged";
-        Prefs.SetInt("MissionSelected", mission);
+        Prefs.SetInt(PrefKeys.MissionSelected, mission);
         host.Step();
         Assert.Equal(expected, line.GetComponent<UiText>()!.text);
     }
@@ -58,8 +58,8 @@ public sealed class BriefingTests
     public void A_briefing_shows_the_missions_targets_then_the_equipped_names_from_the_tables(int mission, string l1, string l2, string l3, string l4)
     {
         using var host = Fixtures.Host();
-        Prefs.SetString("GunName", "Old gun");
-        Prefs.SetInt("GunSelected2", 1);
+        Prefs.SetString(PrefKeys.GunName, "Old gun");
+        Prefs.SetInt(PrefKeys.GunSelected, 1);
         var panel = Panel();
         host.Step();
         panel.MissionObjective(mission);
@@ -72,9 +72,9 @@ public sealed class BriefingTests
     public void Selections_outside_the_tables_and_unknown_missions_leave_the_lines_alone()
     {
         using var host = Fixtures.Host();
-        Prefs.SetInt("MainMenu", 1);
-        Prefs.SetString("DogName", "Rex");
-        Prefs.SetInt("DogSelected", 4);
+        Prefs.SetInt(PrefKeys.MainMenu, 1);
+        Prefs.SetString(PrefKeys.DogName, "Rex");
+        Prefs.SetInt(PrefKeys.DogSelected, 4);
         var panel = Panel();
         host.StepFrames(2);
         Assert.Equal("Dog: Rex", panel.equipped3!.text);
@@ -90,7 +90,7 @@ public sealed class BriefingTests
         var fresh = On<TotalStars>("Fresh");
         host.Step();
         Assert.Equal("0", fresh.GetComponent<UiText>()!.text);
-        Prefs.SetInt("TotalStars", 12);
+        Prefs.SetInt(PrefKeys.TotalStars, 12);
         var later = On<TotalStars>("Later");
         host.Step();
         Assert.Equal(("0", "12"), (fresh.GetComponent<UiText>()!.text, later.GetComponent<UiText>()!.text));

@@ -19,7 +19,7 @@ public sealed class HudTests
         TotalCoins.instance!.UpdateCoins(points);
         Assert.Equal(pointsText, rig.Text("Canvas/HUD/Points/PointsText"));
         TotalBirdHits.instance!.UpdateBirdHitCount(hits);
-        Prefs.SetInt("TotalCoins", balance);
+        Prefs.SetInt(PrefKeys.TotalCoins, balance);
         rig.Host.Step();
         Assert.Equal(hitsText, rig.Text("Canvas/HUD/Hits/HitsText"));
         Assert.Equal(cashText, rig.Text("Canvas/HUD/Cash/CashText"));

@@ -16,9 +16,9 @@ public sealed class LostLevelTests
         scoring.UpdateInfo(scoring.huntedBirds, scoring.totalPoints);
         rig.Host.StepFrames(5);
 
-        Assert.Equal("", Prefs.GetString("Stars"));
-        Assert.Equal(0, Prefs.GetInt("levelscleared"));
-        Assert.Equal(0, Prefs.GetInt("TotalStars"));
+        Assert.Equal("", Prefs.GetString(PrefKeys.Stars));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.LevelsCleared));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.TotalStars));
         Assert.False(rig.ClearMenu.isOpen);
         Assert.True(rig.OverMenu.isOpen);
         Assert.Equal(0, rig.CountLog("levelclear"));

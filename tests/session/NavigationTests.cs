@@ -40,13 +40,13 @@ public sealed class NavigationTests
     public void Mainmenu_stores_the_next_level_number_and_asks_for_the_main_menu_behind_the_loading_screen()
     {
         using var rig = LevelRig.AtLevel(5);
-        Prefs.SetInt("MainMenu", 1);
+        Prefs.SetInt(PrefKeys.MainMenu, 1);
         rig.Host.PressEscape();
         rig.Host.Step();
         rig.Host.StepSeconds(0.5);
         rig.Button("Canvas/PauseMenu/Card/MenuButton").Click();
-        Assert.Equal(6, Prefs.GetInt("MyLevelNumber"));
-        Assert.Equal(0, Prefs.GetInt("MainMenu"));
+        Assert.Equal(6, Prefs.GetInt(PrefKeys.MyLevelNumber));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.MainMenu));
         Assert.Equal(1f, Clock.Scale);
         Assert.False(GameManager.GamePaused);
         Assert.False(rig.PauseMenu.isOpen);

@@ -14,7 +14,7 @@ public sealed class SessionFlowTests
         using var rig = new LevelRig("Level2");
         Assert.False(GameManager.GameOver || GameManager.LevelCleared || GameManager.GamePaused);
         Assert.Equal(1f, Clock.Scale);
-        foreach (var key in new[] { "Pause", "LevelClear", "GameOver", "RewardVideo", "Load" }) Assert.Equal(0, Prefs.GetInt(key));
+        foreach (var key in new[] { PrefKeys.Pause, PrefKeys.LevelClear, PrefKeys.GameOver, PrefKeys.RewardVideo, PrefKeys.Load }) Assert.Equal(0, Prefs.GetInt(key));
         Assert.True(rig.PlayMenu.isOpen);
         Assert.False(rig.PauseMenu.isOpen || rig.ClearMenu.isOpen || rig.OverMenu.isOpen);
         Assert.True(rig.RigActive);
@@ -72,20 +72,20 @@ public sealed class SessionFlowTests
     public void Game_over_runs_once_and_blocks_a_pending_clear()
     {
         using var rig = new LevelRig("Level2");
-        Prefs.SetInt("MissionSelected", 3);
+        Prefs.SetInt(PrefKeys.MissionSelected, 3);
         Clock.Scale = 0.5f;
         GameManager.GameOver = true;
         GameManager.LevelCleared = true;
         rig.Host.StepFrames(5);
         Assert.Equal(1, rig.Events.Count(e => e == "Level Fail : 2"));
         Assert.Equal(1, rig.CountLog("gameisover"));
-        Assert.Equal(1, Prefs.GetInt("GameOver"));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.GameOver));
         Assert.True(rig.OverMenu.isOpen);
         Assert.False(rig.PlayMenu.isOpen);
         // the clear never ran: no menu, no progress, the time scale as it was
         Assert.True(GameManager.LevelCleared);
         Assert.False(rig.ClearMenu.isOpen);
-        Assert.Equal(3, Prefs.GetInt("MissionSelected"));
+        Assert.Equal(3, Prefs.GetInt(PrefKeys.MissionSelected));
         Assert.Equal(0.5f, Clock.Scale);
     }
 
@@ -130,16 +130,16 @@ public sealed class SessionFlowTests
     public void A_clear_records_progress_and_only_a_first_clear_adds_stars(int before, int after, int levelClearKey, int starsAdded)
     {
         using var rig = new LevelRig("Level2");
-        Prefs.SetInt("levelscleared", before);
-        Prefs.SetInt("MissionSelected", 1);
-        Prefs.SetInt("TotalStars", 4);
-        Prefs.SetString("Stars", "13,");
+        Prefs.SetInt(PrefKeys.LevelsCleared, before);
+        Prefs.SetInt(PrefKeys.MissionSelected, 1);
+        Prefs.SetInt(PrefKeys.TotalStars, 4);
+        Prefs.SetString(PrefKeys.Stars, "13,");
         rig.Clear();
-        Assert.Equal(after, Prefs.GetInt("levelscleared"));
-        Assert.Equal(levelClearKey, Prefs.GetInt("LevelClear"));
-        Assert.Equal(4 + starsAdded, Prefs.GetInt("TotalStars"));
-        Assert.Equal(2, Prefs.GetInt("MissionSelected"));
-        Assert.Equal("13,23,", Prefs.GetString("Stars"));
+        Assert.Equal(after, Prefs.GetInt(PrefKeys.LevelsCleared));
+        Assert.Equal(levelClearKey, Prefs.GetInt(PrefKeys.LevelClear));
+        Assert.Equal(4 + starsAdded, Prefs.GetInt(PrefKeys.TotalStars));
+        Assert.Equal(2, Prefs.GetInt(PrefKeys.MissionSelected));
+        Assert.Equal("13,23,", Prefs.GetString(PrefKeys.Stars));
         Assert.Equal(LevelRig.MenuScale, Clock.Scale);
     }
 
@@ -150,9 +150,9 @@ public sealed class SessionFlowTests
         rig.Clear();
         GamePlayController.instance!.LevelClear();
         rig.Host.Step();
-        Assert.Equal("23,26,", Prefs.GetString("Stars"));
-        Assert.Equal(3, Prefs.GetInt("TotalStars"));
-        Assert.Equal(2, Prefs.GetInt("MissionSelected"));
+        Assert.Equal("23,26,", Prefs.GetString(PrefKeys.Stars));
+        Assert.Equal(3, Prefs.GetInt(PrefKeys.TotalStars));
+        Assert.Equal(2, Prefs.GetInt(PrefKeys.MissionSelected));
     }
 
     [Fact]
@@ -173,11 +173,11 @@ public sealed class SessionFlowTests
         Assert.Contains("Level Failed : 2", rig.Events);
         Assert.Contains("LevelFail: 2", rig.Events);
         Assert.Equal(new[] { AdvertKind.FullScreen }, rig.Engine.Adverts.Requests);
-        Assert.Equal("", Prefs.GetString("Stars"));
+        Assert.Equal("", Prefs.GetString(PrefKeys.Stars));
 
         rig.Host.Step();
         Assert.True(rig.OverMenu.isOpen);
-        Assert.Equal(0, Prefs.GetInt("levelscleared"));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.LevelsCleared));
     }
 
     [Fact]

@@ -1,0 +1,172 @@
+using System.Collections;
+using System.Numerics;
+using Featherfall.Game.Menus;
+using Featherfall.Platform;
+
+namespace Featherfall.Game.Hunter.Weapons;
+
+/// <summary>The raycast gun, held at the hip: fires through its <see cref="raycastfire"/>, flashes, ejects shells, practically endless reserve.</summary>
+public sealed class genericShooter : GunController
+{
+    const int EndlessReserve = 1_000_000;
+    const float HipRecoil = 5f;
+    static readonly Vector3 ShellForce = new(30f, 80f, 0f);
+    static readonly Vector3 ShellTorque = new(500f, 20f, 800f);
+
+    public int projectilecount = 1;
+    public float force = 500f;
+    public float damage = 50f;
+    public SceneObject? shell;
+    public SceneObject? shellPos;
+    public float shellejectdelay;
+    public SceneObject? muzzle;
+    public SceneObject? muzzlesmoke;
+    public SceneObject? clipShell;
+    public SceneObject? rayfirer;
+    public raycastfire? weaponfirer;
+    public bool oneTime3;
+
+    raycastfire Firer => weaponfirer ??= rayfirer?.GetComponent<raycastfire>()
+        ?? throw new InvalidOperationException($"{Owner.Path}: rayfirer needs a raycastfire");
+
+    // melee and grenade actions wait on the trigger itself
+    protected override bool ToolsAllowed { get => canfire; set => canfire = value; }
+
+    public genericShooter() : base(refillShare: 0.5f, settleShare: 0.5f) { }
+
+    protected override void Wire()
+    {
+        base.Wire();
+        rayfirer ??= GetComponentInChildren<raycastfire>(includeInactive: true)?.Owner;
+    }
+
+    protected override void Starting()
+    {
+        weaponfirer = rayfirer?.GetComponent<raycastfire>();
+        ammo = EndlessReserve;
+        // the gun may have been readied (and its scene reserve recorded) before it started: the HUD shows this one
+        inventory?.UpdateCurrentWeaponAmmo(ammo);
+    }
+
+    /// <summary>The resolver takes this gun's damage, force and pellets each time the gun is readied.</summary>
+    protected override void Readying()
+    {
+        var firer = Firer;
+        firer.damage = damage;
+        firer.force = force;
+        firer.projectilecount = projectilecount;
+    }
+
+    /// <summary>It may fire as soon as it takes the hip pose.</summary>
+    protected override void Ready()
+    {
+        clipShell?.SetActive(true);
+        PlayOn(myAudioSource, readySound);
+        PlayClip(readyAnim);
+    }
+
+    protected override void Step()
+    {
+        canaim = false;
+        float dt = Clock.Delta;
+        float step = speed * dt;
+
+        EaseViewAndShowClip(dt);
+
+        if (Controls.Held("Reload"))
+        {
+            TutorialLevel.HintOnce(ref oneTime3, 3, true);
+            if (currentammo != clipSize && ammo > 0) reload();
+        }
+
+        StartToolActions();
+
+        // poses: the raycast gun never aims
+        if (retract)
+        {
+            canfire = false;
+            Transform.LocalPosition = Motion.MoveTowards(Transform.LocalPosition, retractPos, 2f * step);
+        }
+        else if (Running)
+        {
+            canfire = false;
+            RunPose(step);
+        }
+        else
+        {
+            canfire = true;
+            wantedrotation = Vector3.Zero;
+            Transform.LocalPosition = Motion.MoveTowards(Transform.LocalPosition, normalposition, step);
+            NormalFieldsOfView();
+            recoil = HipRecoil;
+        }
+        TurnTowardWantedRotation(step);
+
+        // a dry clip; a dry raycast gun stays barred from reloading
+        if (currentammo < 1)
+        {
+            if (ammo < 1) GoDry();
+            else reload();
+        }
+
+        // trigger
+        if (!isreloading && canfire)
+        {
+            inventory?.showAIM(weaponnextfield != weaponaimFOV);
+            if (FireHeld()) fire();
+        }
+        else inventory?.showAIM(false);
+    }
+
+    // a cut-off flash or magazine swap must not leave the flame burning or the magazine missing
+    protected override void Resumed()
+    {
+        muzzle?.SetActive(false);
+        clipShell?.SetActive(true);
+    }
+
+    // the magazine is out for the first half of the reload clip
+    protected override void ReloadStep(ReloadPhase phase, float length)
+    {
+        if (phase == ReloadPhase.Begun) RunSequence(deactivateShell(length / 2f));
+    }
+
+    /// <summary>One shot: kick, flash, the rays, sound, clip, a round used and a shell ejected.</summary>
+    public void fire()
+    {
+        if (Anim.IsPlaying()) return;
+        KickBack(Dice.Range(-0.05f, -0.01f));
+        RunSequence(flashthemuzzle());
+        Firer.fire();
+        RunSequence(ejectshell(shellejectdelay));
+        SpendRound();
+    }
+
+    IEnumerator flashthemuzzle()
+    {
+        muzzlesmoke?.GetComponent<ParticleEmitter>()?.Emit(1);
+        if (muzzle is null) yield break;
+        muzzle.Transform.LocalEulerAngles = new Vector3(0f, 0f, Dice.Range(0f, 360f));
+        muzzle.SetActive(true);
+        yield return Wait.Seconds(0.05f);
+        muzzle.SetActive(false);
+    }
+
+    IEnumerator ejectshell(float waitTime)
+    {
+        yield return Wait.Seconds(waitTime);
+        if (shell is null || shellPos is null) yield break;
+        var copy = World.Instantiate(shell, shellPos.Transform.Position, shellPos.Transform.Rotation);
+        var body = copy.GetComponent<Body>();
+        if (body is null) yield break;
+        body.AddRelativeForce(ShellForce);
+        body.AddRelativeTorque(ShellTorque);
+    }
+
+    IEnumerator deactivateShell(float waitTime)
+    {
+        clipShell?.SetActive(false);
+        yield return Wait.Seconds(waitTime);
+        clipShell?.SetActive(true);
+    }
+}

@@ -1,0 +1,166 @@
+using System.Runtime.CompilerServices;
+
+namespace Featherfall.Platform;
+
+/// <summary>The engine's frame: the systems that attach to it, the order of one frame's steps, and the guard that
+/// keeps a component's exception from ending the frame loop.</summary>
+public sealed partial class Engine
+{
+    const float FixedStep = 1f / 60f;
+    const int MaxFixedStepsPerFrame = 8;
+
+    // ---- systems (physics, animation, audio, ui) attach here
+
+    /// <summary>The system of a type, created on first use.</summary>
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = new T { Engine = this };
+        systemsByType[typeof(T)] = created;
+        // a new list, so a system first used from inside another system's step (a menu click that plays the first
+        // sound) leaves the list being walked as it was
+        systems = new List<EngineSystem>(systems) { created };
+        systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        created.Attached();
+        return created;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem =>
+        systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public IReadOnlyList<EngineSystem> Systems => systems;
+
+    // ---- the frame
+
+    /// <summary>Runs one frame of the given real duration.</summary>
+    public void Step(float realSeconds)
+    {
+        current = this;
+        Clock.Advance(realSeconds);
+        Input.BeginFrame();
+
+        RunStartQueue();
+
+        fixedAccumulator += Clock.Delta;
+        int steps = 0;
+        while (fixedAccumulator >= FixedStep && steps < MaxFixedStepsPerFrame)
+        {
+            fixedAccumulator -= FixedStep;
+            steps++;
+            for (int i = 0; i < systems.Count; i++)
+            {
+                var s = systems[i];
+                if (Options.Strict) s.FixedStep(FixedStep);
+                else try { s.FixedStep(FixedStep); } catch (Exception e) { ReportError(s, "fixed step", e); }
+            }
+        }
+        if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0f;
+
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            if (Options.Strict) s.BeforeStep();
+            else try { s.BeforeStep(); } catch (Exception e) { ReportError(s, "before-step", e); }
+        }
+
+        // components started during this frame wait for the next; a scene swapped mid-frame shortens the list
+        int count = stepping.Count;
+        for (int i = 0; i < count && i < stepping.Count; i++)
+        {
+            var c = stepping[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (Options.Strict) c.Step();
+            else try { c.Step(); } catch (Exception e) { ReportError(c, e); }
+        }
+
+        Scheduler.Run();
+
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            if (Options.Strict) s.AfterStep();
+            else try { s.AfterStep(); } catch (Exception e) { ReportError(s, "after-step", e); }
+        }
+
+        count = stepping.Count;
+        for (int i = 0; i < count && i < stepping.Count; i++)
+        {
+            var c = stepping[i];
+            if (!c.IsActiveAndEnabled || !StepInfo.HasLateStep(c)) continue;
+            if (Options.Strict) c.LateStep();
+            else try { c.LateStep(); } catch (Exception e) { ReportError(c, e); }
+        }
+
+        EndFrame();
+        Input.EndFrame();
+    }
+
+    void RunStartQueue()
+    {
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            if (c.IsDestroyed || c.Started) { c.InStartQueue = false; continue; }
+            if (!c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            c.InStartQueue = false;
+            Guard(c, c.Begin);
+            if (StepInfo.HasSteps(c)) { stepping.Add(c); c.Stepping = true; }
+        }
+        startQueue.RemoveAll(static c => !c.InStartQueue);
+    }
+
+    void EndFrame()
+    {
+        FlushDestroys();
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            if (Options.Strict) s.EndFrame();
+            else try { s.EndFrame(); } catch (Exception e) { ReportError(s, "end of frame", e); }
+        }
+        Scenes.EndFrame();
+        Log.Flush();
+        Prefs.FlushIfDue(Clock.RealTime);
+    }
+
+    /// <summary>Applies the destroys asked for so far; destroys asked for meanwhile join the same pass.</summary>
+    internal void FlushDestroys()
+    {
+        for (int i = 0; i < destroyComponentQueue.Count; i++) FinishDestroy(destroyComponentQueue[i]);
+        destroyComponentQueue.Clear();
+        for (int i = 0; i < destroyQueue.Count; i++) FinishDestroy(destroyQueue[i]);
+        destroyQueue.Clear();
+        if (compactStepping)
+        {
+            stepping.RemoveAll(static c => c.IsDestroyed);
+            compactStepping = false;
+        }
+    }
+
+    /// <summary>Runs a component step, failing the run in strict mode or logging with the object's path otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Guard(Component c, Action step)
+    {
+        if (Options.Strict) { step(); return; }
+        try { step(); }
+        catch (Exception e) { ReportError(c, e); }
+    }
+
+    /// <summary>A system's step failed outside strict mode: logged, and the frame goes on. A system that knows the
+    /// object at fault (physics) reports it itself with <see cref="ReportError(Component, Exception)"/>.</summary>
+    internal void ReportError(EngineSystem s, string phase, Exception e)
+    {
+        CaughtErrors++;
+        var at = e.StackTrace?.Split('\n', 2)[0].Trim();
+        Log.Warn($"error in the {s.GetType().Name} {phase}: {e.GetType().Name}: {e.Message}{(string.IsNullOrEmpty(at) ? "" : " (" + at + ")")}");
+    }
+
+    internal void ReportError(Component c, Exception e)
+    {
+        CaughtErrors++;
+        // one line for the player's log, with where it broke for whoever mends it
+        var at = e.StackTrace?.Split('\n', 2)[0].Trim();
+        Log.Warn($"error in {c.Owner.Path}:{c.GetType().Name}: {e.GetType().Name}: {e.Message}{(string.IsNullOrEmpty(at) ? "" : " (" + at + ")")}");
+    }
+}
