@@ -68,7 +68,7 @@ public static unsafe class RenderBench
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
-                if (v == Variant.Bare) DrawBare(view, world, bare);
+                if (v == Variant.Bare) DrawBare(view, world, bare, engine);
                 else
                 {
                     world.Parts.Sky = v != Variant.NoSky;
@@ -106,16 +106,17 @@ public static unsafe class RenderBench
 
     /// <summary>What a plain Raylib program would do with the same frame: one clear, then every camera's meshes with
     /// the default material, in the same order and with the same transforms.</summary>
-    static void DrawBare(SceneView view, WorldRenderer world, Material material)
+    static void DrawBare(SceneView view, WorldRenderer world, Material material, Engine engine)
     {
         Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 210, 255));
         foreach (var camera in view.Cameras)
         {
             if (!camera.IsActiveAndEnabled || camera.offscreen) continue;
-            var cam = WorldRenderer.BeginCamera(camera, out _, out float far);
+            float fov = camera.clearDepthOnly ? camera.fieldOfView : engine.Settings.Current.ScaleFieldOfView(camera.fieldOfView);
+            var cam = WorldRenderer.BeginCamera(camera, fov, out _, out float far);
             var t0 = camera.Transform;
             // the models the game's renderer would draw: the same view test
-            var cone = new ViewCone(t0.Position, t0.Forward, t0.Right, t0.Up, camera.fieldOfView, Width / (float)Height, far);
+            var cone = new ViewCone(t0.Position, t0.Forward, t0.Right, t0.Up, fov, Width / (float)Height, far);
             Raylib.BeginMode3D(cam);
             foreach (var d in view.Models)
             {

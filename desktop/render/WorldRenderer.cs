@@ -44,9 +44,12 @@ public sealed class WorldRenderer : IDisposable
         foreach (var camera in view.Cameras)
         {
             if (!camera.IsActiveAndEnabled || camera.offscreen) continue;
+            // the player's field of view scales the world's cameras; a pass drawn over them (the gun) keeps its own
+            float fov = camera.clearDepthOnly ? camera.fieldOfView : engine.Settings.Current.ScaleFieldOfView(camera.fieldOfView);
+            fov = Math.Clamp(fov, 1f, 179f);
             if (first || !camera.clearDepthOnly)
             {
-                if (Parts.Sky) sky.Paint(camera, view.Sun, width, height);
+                if (Parts.Sky) sky.Paint(camera, fov, view.Sun, width, height);
                 else Raylib.ClearBackground(ToRaylib(camera.background with { A = 1f }));
                 if (slabs) DepthSlab.World();
                 inSlab = false;
@@ -58,7 +61,7 @@ public sealed class WorldRenderer : IDisposable
                 else ClearDepth();
             }
             first = false;
-            DrawCamera(camera, view, log, width, height);
+            DrawCamera(camera, fov, view, log, width, height);
         }
         if (slabs) DepthSlab.Whole();
     }
@@ -68,7 +71,8 @@ public sealed class WorldRenderer : IDisposable
     {
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        DrawCamera(camera, view, engine.Log, target.Texture.Width, target.Texture.Height);
+        // a showcase keeps its own view: the option is the player's view of the hunt
+        DrawCamera(camera, Math.Clamp(camera.fieldOfView, 1f, 179f), view, engine.Log, target.Texture.Width, target.Texture.Height);
         Raylib.EndTextureMode();
     }
 
@@ -80,12 +84,12 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    void DrawCamera(ViewCamera camera, SceneView view, DiagnosticLog log, int width, int height)
+    void DrawCamera(ViewCamera camera, float fov, SceneView view, DiagnosticLog log, int width, int height)
     {
         var t = camera.Transform;
-        var cam = BeginCamera(camera, out var eye, out float far);
+        var cam = BeginCamera(camera, fov, out var eye, out float far);
 
-        var cone = new ViewCone(t.Position, t.Forward, t.Right, t.Up, camera.fieldOfView, width / (float)Math.Max(1, height), far);
+        var cone = new ViewCone(t.Position, t.Forward, t.Right, t.Up, fov, width / (float)Math.Max(1, height), far);
         SetLights(view, eye);
         Raylib.BeginMode3D(cam);
 
@@ -141,7 +145,7 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>The Raylib camera of a view camera, with its clip planes set for the pass about to begin.</summary>
-    public static Camera3D BeginCamera(ViewCamera camera, out Vector3 eye, out float far)
+    public static Camera3D BeginCamera(ViewCamera camera, float fieldOfView, out Vector3 eye, out float far)
     {
         var t = camera.Transform;
         eye = Space.ToRaylib(t.Position);
@@ -149,7 +153,7 @@ public sealed class WorldRenderer : IDisposable
         far = Math.Max(near + 0.01f, camera.far);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(near, far);
-        return new Camera3D(eye, eye + Space.ToRaylib(t.Forward), Space.ToRaylib(t.Up), Math.Clamp(camera.fieldOfView, 1f, 179f), CameraProjection.Perspective);
+        return new Camera3D(eye, eye + Space.ToRaylib(t.Forward), Space.ToRaylib(t.Up), Math.Clamp(fieldOfView, 1f, 179f), CameraProjection.Perspective);
     }
 
     string TextureOf(ModelRenderer r) => !Parts.Textures ? "" : r is SkinnedRenderer s && s.mainTexture.Length > 0 ? s.mainTexture : r.texture;
