@@ -51,7 +51,9 @@ public sealed class DesktopStartTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var data = new TempDir();
-        using var first = Start("--headless", "--scene", "Level2", "--autoplay", "--frames", "100000000", "--data-dir", data.Path, "--seed", "7");
+        // a level the automatic player cannot clear in the moments the test needs: the first copy must still hold
+        // the folder when the second one asks (Level2 is cleared, and the run over, within two seconds)
+        using var first = Start("--headless", "--scene", "Level20", "--autoplay", "--frames", "100000000", "--data-dir", data.Path, "--seed", "7");
         var firstOut = first.StandardOutput.ReadToEndAsync();
         var firstErr = first.StandardError.ReadToEndAsync();
         var store = data.File(PrefStore.FileName);
