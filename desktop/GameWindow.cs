@@ -23,8 +23,11 @@ public static class GameWindow
         var engine = GameSetup.Start(options, error, openLinks: true, out int failure);
         if (engine is null) return failure;
 
+        // --fullscreen is the player's choice of window, kept like the F11 toggle
+        var settings = engine.Settings.Current;
+        if (options.Fullscreen) settings.WindowMode = WindowMode.Fullscreen;
         var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (WindowPlan.For(settings, options).VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -35,8 +38,7 @@ public static class GameWindow
             return GameSetup.Finish(engine, error) is var saved && saved != ExitCodes.Ok ? saved : ExitCodes.CannotStart;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.FpsCap);
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        var window = new WindowSettings(options);
 
         int code = 0;
         var log = engine.Log;
@@ -62,6 +64,7 @@ public static class GameWindow
                 float dt = frame == 0 ? FirstFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, GameClock.MaxFrameSeconds);
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
+                window.Apply(settings);
                 ui.ScreenSize = new Vector2(width, height);
                 input.Feed(engine);
                 bool driversDone = false;

@@ -122,6 +122,7 @@ public sealed partial class Engine
         Scenes.EndFrame();
         Log.Flush();
         Prefs.FlushIfDue(Clock.RealTime);
+        Settings.FlushIfDue(Clock.RealTime);
     }
 
     /// <summary>Applies the destroys asked for so far; destroys asked for meanwhile join the same pass.</summary>

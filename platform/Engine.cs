@@ -31,6 +31,7 @@ public sealed partial class Engine : IDisposable
         Random = new RandomSource(options.Seed);
         Saves = new SaveWatch();
         Prefs = new PrefStore(options.DataDir is null ? null : System.IO.Path.Combine(options.DataDir, PrefStore.FileName), Log, Saves, options.Files);
+        Settings = new SettingsStore(options.DataDir is null ? null : System.IO.Path.Combine(options.DataDir, SettingsStore.FileName), Log, Saves, options.Files);
         Analytics = new AnalyticsRecorder(options.DataDir, Log);
         Adverts = new AdvertStandIn(Log);
         Links = new LinkOpener(options.OpenLinks, Log);
@@ -45,6 +46,8 @@ public sealed partial class Engine : IDisposable
     public InputState Input { get; }
     public RandomSource Random { get; }
     public PrefStore Prefs { get; }
+    /// <summary>The player's desktop options, in their own file beside the store.</summary>
+    public SettingsStore Settings { get; }
     /// <summary>The files being saved; the desktop shows a warning while one of them cannot be written.</summary>
     public SaveWatch Saves { get; }
     public AnalyticsRecorder Analytics { get; }
@@ -66,11 +69,12 @@ public sealed partial class Engine : IDisposable
     {
         QuitRequested = true;
         Prefs.Flush();
+        Settings.Flush();
     }
 
     public void Dispose()
     {
-        try { Prefs.Flush(); }
+        try { Prefs.Flush(); Settings.Flush(); }
         finally
         {
             foreach (var s in systems) s.Dispose();

@@ -41,10 +41,13 @@ public sealed class WorldRenderer : IDisposable
         foreach (var camera in view.Cameras)
         {
             if (!camera.IsActiveAndEnabled || camera.offscreen) continue;
-            if (first || !camera.clearDepthOnly) sky.Paint(camera, view.Sun, width, height);
+            // the player's field of view scales the world's cameras; a pass drawn over them (the gun) keeps its own
+            float fov = camera.clearDepthOnly ? camera.fieldOfView : engine.Settings.Current.ScaleFieldOfView(camera.fieldOfView);
+            fov = Math.Clamp(fov, 1f, 179f);
+            if (first || !camera.clearDepthOnly) sky.Paint(camera, fov, view.Sun, width, height);
             else ClearDepth();
             first = false;
-            DrawCamera(camera, view, log, width, height);
+            DrawCamera(camera, fov, view, log, width, height);
         }
     }
 
@@ -53,7 +56,8 @@ public sealed class WorldRenderer : IDisposable
     {
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        DrawCamera(camera, view, engine.Log, target.Texture.Width, target.Texture.Height);
+        // a showcase keeps its own view: the option is the player's view of the hunt
+        DrawCamera(camera, Math.Clamp(camera.fieldOfView, 1f, 179f), view, engine.Log, target.Texture.Width, target.Texture.Height);
         Raylib.EndTextureMode();
     }
 
@@ -65,16 +69,16 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    void DrawCamera(ViewCamera camera, SceneView view, DiagnosticLog log, int width, int height)
+    void DrawCamera(ViewCamera camera, float fov, SceneView view, DiagnosticLog log, int width, int height)
     {
         var t = camera.Transform;
         var eye = Space.ToRaylib(t.Position);
-        var cam = new Camera3D(eye, eye + Space.ToRaylib(t.Forward), Space.ToRaylib(t.Up), Math.Clamp(camera.fieldOfView, 1f, 179f), CameraProjection.Perspective);
+        var cam = new Camera3D(eye, eye + Space.ToRaylib(t.Forward), Space.ToRaylib(t.Up), fov, CameraProjection.Perspective);
         float near = Math.Max(0.001f, camera.near), far = Math.Max(near + 0.01f, camera.far);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(near, far);
 
-        var cone = new ViewCone(t.Position, t.Forward, t.Right, t.Up, camera.fieldOfView, width / (float)Math.Max(1, height), far);
+        var cone = new ViewCone(t.Position, t.Forward, t.Right, t.Up, fov, width / (float)Math.Max(1, height), far);
         SetLights(view, eye);
         Raylib.BeginMode3D(cam);
 

@@ -37,11 +37,13 @@ static class ShotReward
             CameraShake2.Shake(0.25f, shake);
             ShowPenalty(randomCoins);
             AddToSavedCoins(randomCoins);
+            LevelResults.instance?.BirdPenalty(-randomCoins);
             return false;
         }
         randomCoins = Dice.Range(rewardFrom, 50);
         totalhitPoints += randomCoins;
         AddToSavedCoins(randomCoins);
+        LevelResults.instance?.BirdPaid(randomCoins);
         TotalCoins.instance?.UpdateCoins(totalhitPoints);
         ShowReward(randomCoins, praise);
         totalHits++;
