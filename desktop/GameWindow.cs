@@ -52,6 +52,7 @@ public static class GameWindow
         var ui = engine.GetSystem<UiSystem>();
         var input = new DeviceInput(options.Controls);
         var report = options.ReportFrames ? new FrameReport(Math.Max(1, options.Frames > 0 ? options.Frames : 3600)) : null;
+        var startup = options.MeasureStartup ? new StartupReport(output) : null;
         var saveWarning = new SaveWarningBanner();
         int saveCode = ExitCodes.Ok;
         try
@@ -81,8 +82,9 @@ public static class GameWindow
                 if (last && options.ScreenshotPath is { } path) code = Screenshot(path, width, height, output, error);
                 Raylib.EndDrawing();
                 report?.EndFrame();
+                startup?.Presented(engine);
                 frame++;
-                if (last || driversDone) break;
+                if (last || driversDone || startup is { Finished: true }) break;
             }
             if (report is not null) output.WriteLine(report.Summary($"frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}"));
         }

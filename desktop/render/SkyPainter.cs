@@ -22,8 +22,13 @@ public sealed class SkyPainter
         float horizon = height / 2f + MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) * (height / 2f) / MathF.Tan(halfFov);
         int h = (int)horizon;
         int span = height;
+        // the sky is opaque: without blending software GL writes its pixels without reading them first
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (h - span > 0) Raylib.DrawRectangle(0, 0, width, h - span, top);
         Raylib.DrawRectangleGradientV(0, h - span, width, span, top, horizonColour);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
 
         if (sun is null) return;
         var toSun = -sun.Transform.Forward;
