@@ -11,7 +11,7 @@ namespace Featherfall.Game.Menus;
 /// </remarks>
 public sealed class OptionsScreen : Component
 {
-    const float RowStep = 42f, HeaderStep = 38f;
+    const float RowStep = 40f, HeaderStep = 36f;
     const float MessageSeconds = 4f;
 
     public SceneObject? leftColumn;
