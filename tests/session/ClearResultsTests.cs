@@ -96,6 +96,18 @@ public sealed class ClearResultsTests
     }
 
     [Fact]
+    public void Enter_on_the_game_over_panel_replays_the_level()
+    {
+        using var rig = new LevelRig("Level2");
+        GameManager.GameOver = true;
+        rig.Host.StepSeconds(1);
+        Assert.True(rig.OverMenu.isOpen);
+        // what the Enter key does with no button focused: the panel's default button
+        Assert.True(rig.Engine.GetSystem<UiSystem>().Submit());
+        Assert.Contains("Level Restart : 2", rig.Events);
+    }
+
+    [Fact]
     public void The_main_menu_opens_the_options_too()
     {
         using var host = HeadlessHost.ForTests(contentRoot: LevelRig.RealContent);
