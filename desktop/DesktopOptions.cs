@@ -23,6 +23,7 @@ public sealed record DesktopOptions
     public int? Seed { get; init; }
     public ControlScheme Controls { get; init; } = ControlScheme.Mouse;
     public bool ReportFrames { get; init; }
+    public bool MeasureStartup { get; init; }
     public bool VSync { get; init; } = true;
     /// <summary>Frame-rate cap; 0 leaves it to vsync (or uncapped with vsync off).</summary>
     public int FpsCap { get; init; }

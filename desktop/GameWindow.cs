@@ -48,10 +48,11 @@ public static class GameWindow
         var view = new SceneView();
         var world = new WorldRenderer();
         var canvas = new CanvasRenderer();
-        var views = new CameraViews();
+        var views = new CameraViews(world, view);
         var ui = engine.GetSystem<UiSystem>();
         var input = new DeviceInput(options.Controls);
         var report = options.ReportFrames ? new FrameReport(Math.Max(1, options.Frames > 0 ? options.Frames : 3600)) : null;
+        var startup = options.MeasureStartup ? new StartupReport(output) : null;
         var saveWarning = new SaveWarningBanner();
         int saveCode = ExitCodes.Ok;
         try
@@ -75,14 +76,14 @@ public static class GameWindow
                 view.Gather(engine);
                 Raylib.BeginDrawing();
                 world.Draw(view, engine, width, height);
-                views.Render(engine, view, world);
                 canvas.Draw(engine, width, height, views);
                 saveWarning.Draw(engine, canvas.Text, width, height);
                 if (last && options.ScreenshotPath is { } path) code = Screenshot(path, width, height, output, error);
                 Raylib.EndDrawing();
                 report?.EndFrame();
+                startup?.Presented(engine);
                 frame++;
-                if (last || driversDone) break;
+                if (last || driversDone || startup is { Finished: true }) break;
             }
             if (report is not null) output.WriteLine(report.Summary($"frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}"));
         }

@@ -118,7 +118,7 @@ public static class ProceduralModels
                 m.Box(new(0.1f, 0.25f, 0), new(0.05f, 0.4f, 0.08f), Steel, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.3f));
                 break;
             case "feather": Feather(m); break;
-            default: return null;
+            default: return SceneryModels.Build(name);
         }
         return m;
     }

@@ -11,7 +11,7 @@ public sealed class SkyPainter
 {
     public void Paint(ViewCamera camera, float fieldOfView, SunLight? sun, int width, int height)
     {
-        var top = WorldRenderer.ToRaylib(camera.background with { A = 1f });
+        var top = WorldRenderer.ToRaylib((sun is { skyColor.A: > 0f } ? sun.skyColor : camera.background) with { A = 1f });
         var horizonColour = sun is null ? top : WorldRenderer.ToRaylib(sun.fogColor with { A = 1f });
         Raylib.ClearBackground(horizonColour);
 
@@ -22,8 +22,13 @@ public sealed class SkyPainter
         float horizon = height / 2f + MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) * (height / 2f) / MathF.Tan(halfFov);
         int h = (int)horizon;
         int span = height;
+        // the sky is opaque: without blending software GL writes its pixels without reading them first
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (h - span > 0) Raylib.DrawRectangle(0, 0, width, h - span, top);
         Raylib.DrawRectangleGradientV(0, h - span, width, span, top, horizonColour);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
 
         if (sun is null) return;
         var toSun = -sun.Transform.Forward;

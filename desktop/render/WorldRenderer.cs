@@ -27,6 +27,9 @@ public sealed class WorldRenderer : IDisposable
     readonly Vector3[] pointColors = new Vector3[LitShader.MaxPointLights];
 
     public TextureLibrary Textures => textures;
+    public ModelLibrary Models => models;
+    public TerrainMeshes Terrains => terrains;
+    public RenderParts Parts { get; } = new();
 
     public void Draw(SceneView view, Engine engine, int width, int height)
     {
@@ -37,18 +40,30 @@ public sealed class WorldRenderer : IDisposable
             Raylib.ClearBackground(new RColor(0, 0, 0, 255));
             return;
         }
-        bool first = true;
+        bool first = true, slabs = DepthSlab.Available, inSlab = false;
         foreach (var camera in view.Cameras)
         {
             if (!camera.IsActiveAndEnabled || camera.offscreen) continue;
             // the player's field of view scales the world's cameras; a pass drawn over them (the gun) keeps its own
             float fov = camera.clearDepthOnly ? camera.fieldOfView : engine.Settings.Current.ScaleFieldOfView(camera.fieldOfView);
             fov = Math.Clamp(fov, 1f, 179f);
-            if (first || !camera.clearDepthOnly) sky.Paint(camera, fov, view.Sun, width, height);
-            else ClearDepth();
+            if (first || !camera.clearDepthOnly)
+            {
+                if (Parts.Sky) sky.Paint(camera, fov, view.Sun, width, height);
+                else Raylib.ClearBackground(ToRaylib(camera.background with { A = 1f }));
+                if (slabs) DepthSlab.World();
+                inSlab = false;
+            }
+            else if (Parts.WeaponSeparation)
+            {
+                // the first pass over the world takes the near slab; a further one clears as it must
+                if (slabs && !inSlab) { DepthSlab.Weapon(); inSlab = true; }
+                else ClearDepth();
+            }
             first = false;
             DrawCamera(camera, fov, view, log, width, height);
         }
+        if (slabs) DepthSlab.Whole();
     }
 
     /// <summary>Draws one camera's view into a picture of its own, on a clear background (a showcase in a panel).</summary>
@@ -72,11 +87,7 @@ public sealed class WorldRenderer : IDisposable
     void DrawCamera(ViewCamera camera, float fov, SceneView view, DiagnosticLog log, int width, int height)
     {
         var t = camera.Transform;
-        var eye = Space.ToRaylib(t.Position);
-        var cam = new Camera3D(eye, eye + Space.ToRaylib(t.Forward), Space.ToRaylib(t.Up), fov, CameraProjection.Perspective);
-        float near = Math.Max(0.001f, camera.near), far = Math.Max(near + 0.01f, camera.far);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetClipPlanes(near, far);
+        var cam = BeginCamera(camera, fov, out var eye, out float far);
 
         var cone = new ViewCone(t.Position, t.Forward, t.Right, t.Up, fov, width / (float)Math.Max(1, height), far);
         SetLights(view, eye);
@@ -108,7 +119,7 @@ public sealed class WorldRenderer : IDisposable
         foreach (var tr in view.Terrains)
         {
             if (!SceneView.Sees(camera, tr.Layer)) continue;
-            DrawOne(terrains.Get(tr.Component), textures.Get(tr.Component.texture, log), ToRaylib(tr.Component.color), true, Space.ToRaylib(tr.World));
+            DrawOne(terrains.Get(tr.Component), textures.Get(Parts.Textures ? tr.Component.texture : "", log), ToRaylib(tr.Component.color), true, Space.ToRaylib(tr.World));
         }
 
         // see-through surfaces after the solid world, without writing depth
@@ -133,7 +144,19 @@ public sealed class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    static string TextureOf(ModelRenderer r) => r is SkinnedRenderer s && s.mainTexture.Length > 0 ? s.mainTexture : r.texture;
+    /// <summary>The Raylib camera of a view camera, with its clip planes set for the pass about to begin.</summary>
+    public static Camera3D BeginCamera(ViewCamera camera, float fieldOfView, out Vector3 eye, out float far)
+    {
+        var t = camera.Transform;
+        eye = Space.ToRaylib(t.Position);
+        float near = Math.Max(0.001f, camera.near);
+        far = Math.Max(near + 0.01f, camera.far);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(near, far);
+        return new Camera3D(eye, eye + Space.ToRaylib(t.Forward), Space.ToRaylib(t.Up), Math.Clamp(fieldOfView, 1f, 179f), CameraProjection.Perspective);
+    }
+
+    string TextureOf(ModelRenderer r) => !Parts.Textures ? "" : r is SkinnedRenderer s && s.mainTexture.Length > 0 ? s.mainTexture : r.texture;
 
     readonly record struct BatchKey(uint Vao, uint Texture, uint Rgba, bool Lit, bool Mirrored)
     {
@@ -171,7 +194,7 @@ public sealed class WorldRenderer : IDisposable
     {
         var material = MaterialFor(materials, shader.Shader, texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-        shader.SetLit(lit, forInstances: false);
+        shader.SetLit(lit && Parts.Lighting, forInstances: false);
         Raylib.DrawMesh(mesh, material, transform);
     }
 
@@ -179,7 +202,7 @@ public sealed class WorldRenderer : IDisposable
     {
         var material = MaterialFor(instancedMaterials, shader.InstancedShader, b.Texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-        shader.SetLit(lit, forInstances: true);
+        shader.SetLit(lit && Parts.Lighting, forInstances: true);
         fixed (Matrix4x4* m = b.Transforms) Raylib.DrawMeshInstanced(b.Mesh, material, m, b.Count);
     }
 

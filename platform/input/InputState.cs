@@ -54,7 +54,9 @@ public sealed class InputState
     /// <see cref="InterfaceHold.All"/> every button and axis. What the host holds shows again when it is lowered.</summary>
     public InterfaceHold HeldByInterface { get; internal set; }
     /// <summary>The player uses the on-screen controls (the touch scheme) rather than the keyboard and mouse.</summary>
-    public bool TouchControls { get; set; }
+    /// <remarks>On by default (the headless host); the desktop sets it from its control scheme. Off, the on-screen
+    /// controls (<see cref="UiInputButton"/>) are neither drawn nor touched: the keys and the mouse do their work.</remarks>
+    public bool TouchControls { get; set; } = true;
 
     // ---- fed by the host, between frames
 

@@ -23,6 +23,7 @@ public sealed class UiSystem : EngineSystem
     readonly UiEventRouter router;
     readonly UiFocus focus = new();
     long canvasSeq;
+    bool touchControls = true;
     Vector2 screenSize = DefaultScreenSize;
 
     public UiSystem() => router = new UiEventRouter(this);
@@ -145,6 +146,7 @@ public sealed class UiSystem : EngineSystem
         drawItems.Clear();
         sorted.Clear();
         focus.Begin();
+        touchControls = Engine?.Input.TouchControls ?? true;
         foreach (var e in canvases) if (e.canvas.IsActiveAndEnabled) sorted.Add(e);
         sorted.Sort(static (a, b) => a.canvas.sortOrder != b.canvas.sortOrder
             ? a.canvas.sortOrder.CompareTo(b.canvas.sortOrder) : a.seq.CompareTo(b.seq));
@@ -234,6 +236,7 @@ public sealed class UiSystem : EngineSystem
         {
             var child = t.GetChild(i).Owner;
             if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<UiCanvas>() is not null) continue;
+            if (!touchControls && child.GetComponent<UiInputButton>() is { Enabled: true }) continue;
             Visit(child, place.Child(child), state);
         }
     }

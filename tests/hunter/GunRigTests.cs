@@ -89,6 +89,8 @@ public sealed class GunRigTests
         using var host = HeadlessHost.ForTests(1, null, Path.Combine(AppContext.BaseDirectory, "content"));
         host.Load("Level1");
         host.StepSeconds(1.2);
+        // the lesson's opening panel holds the mouse until it is read
+        Assert.True(host.Engine.GetSystem<UiSystem>().Submit());
         var rifle = World.FindFirst<genericShooter>()!;
         host.Tap("Reload");
         host.Step();

@@ -51,7 +51,8 @@ public sealed class DesktopStartTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var data = new TempDir();
-        using var first = Start("--headless", "--scene", "Level2", "--autoplay", "--frames", "100000000", "--data-dir", data.Path, "--seed", "7");
+        // a long hunt (a bonus mission), so the first copy is still playing when the second starts
+        using var first = Start("--headless", "--scene", "Level16", "--autoplay", "--frames", "100000000", "--data-dir", data.Path, "--seed", "7");
         var firstOut = first.StandardOutput.ReadToEndAsync();
         var firstErr = first.StandardError.ReadToEndAsync();
         var store = data.File(PrefStore.FileName);
