@@ -74,13 +74,15 @@ public sealed class DesktopStartTests
 
     public static TheoryData<string, int> Signals => new()
     {
-        { "TERM", 40 }, { "TERM", 150 }, { "TERM", 400 },
-        { "INT", 60 }, { "INT", 300 },
-        { "HUP", 50 }, { "HUP", 200 }, { "HUP", 700 },
+        { "TERM", 0 }, { "TERM", 150 }, { "TERM", 400 },
+        { "INT", 20 }, { "INT", 300 },
+        { "HUP", 0 }, { "HUP", 60 }, { "HUP", 700 },
     };
 
     /// <summary>Each signal, early (while the game loads) and late (while it plays), ends the run as closing
-    /// the window does: exit 0, a store that reads, no temporary file.</summary>
+    /// the window does: exit 0, a store that reads, no temporary file. The moment counts from the program taking
+    /// its data folder, its first act: before that the runtime itself is still starting, and a signal then takes
+    /// the default way out with nothing written.</summary>
     [Theory]
     [MemberData(nameof(Signals))]
     public async Task A_signal_at_any_moment_ends_the_run_cleanly(string signal, int afterMs)
@@ -90,6 +92,8 @@ public sealed class DesktopStartTests
         using var p = Start("--headless", "--scene", "Level2", "--autoplay", "--frames", "100000000", "--data-dir", data.Path);
         var error = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
+        for (var until = DateTime.UtcNow.AddSeconds(30); !File.Exists(data.File(DataFolderLock.FileName)) && DateTime.UtcNow < until && !p.HasExited;)
+            await Task.Delay(1);
         await Task.Delay(afterMs);
         Signal(p, signal);
         Assert.True(p.WaitForExit(30_000), $"SIG{signal} did not end the run");
