@@ -54,10 +54,12 @@ public static class DesktopCommand
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display's refresh" };
         var fpsCap = new Option<int>("--fps-cap") { Description = "Cap the frame rate (0: no cap)", HelpName = "N", CustomParser = r => WholeNumber(r) ?? 0 };
         var msaa = new Option<bool>("--msaa") { Description = "Smooth edges with 4x multisampling (slower on software GL)" };
+        var measureStartup = new Option<bool>("--measure-startup") { Description = "Print when the first frame showed, time switches to a few levels and back, then quit (turns vsync off)" };
+        var verbose = new Option<bool>("--verbose") { Description = "Print the diagnostic log on the terminal too (it is always in featherfall.log in the data folder)" };
 
         var root = new RootCommand("Featherfall: a first-person bird hunt.")
         {
-            scene, dataDir, size, fullscreen, frames, screenshot, headless, seed, controls, reportFrames, noVsync, fpsCap, msaa,
+            scene, dataDir, size, fullscreen, frames, screenshot, headless, seed, controls, reportFrames, noVsync, fpsCap, msaa, verbose, measureStartup,
         };
         foreach (var d in driverOptions) root.Options.Add(d.Option);
 
@@ -96,6 +98,8 @@ public static class DesktopCommand
             foreach (var d in driverOptions) if (d.Create(pr) is { } driver) drivers.Add(driver);
 
             bool report = pr.GetValue(reportFrames);
+            bool startup = pr.GetValue(measureStartup);
+            if (startup && isHeadless) return new Parsed(null, 2, "--measure-startup times presented frames; it cannot be used with --headless", false);
             var options = new DesktopOptions
             {
                 Scene = sceneText,
@@ -109,9 +113,11 @@ public static class DesktopCommand
                 Seed = pr.GetValue(seed),
                 Controls = pr.GetValue(controls) == "touch" ? ControlScheme.Touch : ControlScheme.Mouse,
                 ReportFrames = report,
-                VSync = !pr.GetValue(noVsync) && !report,
+                VSync = !pr.GetValue(noVsync) && !report && !startup,
+                MeasureStartup = startup,
                 FpsCap = cap,
                 Msaa = pr.GetValue(msaa),
+                Verbose = pr.GetValue(verbose),
                 Drivers = drivers,
             };
             return new Parsed(options, 0, null, false);

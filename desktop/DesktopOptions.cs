@@ -23,10 +23,13 @@ public sealed record DesktopOptions
     public int? Seed { get; init; }
     public ControlScheme Controls { get; init; } = ControlScheme.Mouse;
     public bool ReportFrames { get; init; }
+    public bool MeasureStartup { get; init; }
     public bool VSync { get; init; } = true;
     /// <summary>Frame-rate cap; 0 leaves it to vsync (or uncapped with vsync off).</summary>
     public int FpsCap { get; init; }
     public bool Msaa { get; init; }
+    /// <summary>Every diagnostic line on the terminal as well as in the log file.</summary>
+    public bool Verbose { get; init; }
     /// <summary>Callbacks run before each engine step (a scripted or automatic player).</summary>
     public IReadOnlyList<IFrameDriver> Drivers { get; init; } = Array.Empty<IFrameDriver>();
 

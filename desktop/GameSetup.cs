@@ -7,6 +7,9 @@ namespace Featherfall.Desktop;
 /// <summary>Builds the engine from the options and loads the first scene; both kinds of run share it.</summary>
 public static class GameSetup
 {
+    /// <summary>The diagnostic log in the data folder.</summary>
+    public const string LogFileName = "featherfall.log";
+
     /// <summary>The engine with its first scene loaded, or null after writing why it could not start (with the exit code for it).</summary>
     public static Engine? Start(DesktopOptions options, TextWriter error, bool openLinks, out int failure)
     {
@@ -46,7 +49,9 @@ public static class GameSetup
             ContentRoot = content,
             DataDir = dataDir,
             Seed = options.Seed ?? Environment.TickCount,
-            LogEcho = error,
+            LogEcho = options.Verbose ? error : null,
+            WarningEcho = error,
+            LogFile = Path.Combine(dataDir, LogFileName),
             OpenLinks = openLinks,
         });
         if (openLinks) engine.Links.Launcher = SystemOpener.Open;

@@ -23,8 +23,11 @@ public static class GameWindow
         var engine = GameSetup.Start(options, error, openLinks: true, out int failure);
         if (engine is null) return failure;
 
+        // --fullscreen is the player's choice of window, kept like the F11 toggle
+        var settings = engine.Settings.Current;
+        if (options.Fullscreen) settings.WindowMode = WindowMode.Fullscreen;
         var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (WindowPlan.For(settings, options).VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -35,18 +38,21 @@ public static class GameWindow
             return GameSetup.Finish(engine, error) is var saved && saved != ExitCodes.Ok ? saved : ExitCodes.CannotStart;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.FpsCap);
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        var window = new WindowSettings(options);
 
         int code = 0;
+        var log = engine.Log;
+        AlsaMessages.Capture(log.Write);
         var sound = new SoundOutput();
-        if (!sound.Ready) error.WriteLine("featherfall: no sound device; playing silent");
+        if (!sound.Ready) engine.Log.Warn($"no sound device; playing silent (the sound library's messages are in {GameSetup.LogFileName})");
         var view = new SceneView();
         var world = new WorldRenderer();
         var canvas = new CanvasRenderer();
+        var views = new CameraViews(world, view);
         var ui = engine.GetSystem<UiSystem>();
         var input = new DeviceInput(options.Controls);
         var report = options.ReportFrames ? new FrameReport(Math.Max(1, options.Frames > 0 ? options.Frames : 3600)) : null;
+        var startup = options.MeasureStartup ? new StartupReport(output) : null;
         var saveWarning = new SaveWarningBanner();
         int saveCode = ExitCodes.Ok;
         try
@@ -59,6 +65,7 @@ public static class GameWindow
                 float dt = frame == 0 ? FirstFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, GameClock.MaxFrameSeconds);
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
+                window.Apply(settings);
                 ui.ScreenSize = new Vector2(width, height);
                 input.Feed(engine);
                 bool driversDone = false;
@@ -69,13 +76,14 @@ public static class GameWindow
                 view.Gather(engine);
                 Raylib.BeginDrawing();
                 world.Draw(view, engine, width, height);
-                canvas.Draw(engine, width, height);
+                canvas.Draw(engine, width, height, views);
                 saveWarning.Draw(engine, canvas.Text, width, height);
                 if (last && options.ScreenshotPath is { } path) code = Screenshot(path, width, height, output, error);
                 Raylib.EndDrawing();
                 report?.EndFrame();
+                startup?.Presented(engine);
                 frame++;
-                if (last || driversDone) break;
+                if (last || driversDone || startup is { Finished: true }) break;
             }
             if (report is not null) output.WriteLine(report.Summary($"frames at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}"));
         }
@@ -85,6 +93,7 @@ public static class GameWindow
             saveCode = GameSetup.Finish(engine, error);
             input.Dispose();
             canvas.Dispose();
+            views.Dispose();
             world.Dispose();
             sound.Dispose();
             Raylib.CloseWindow();

@@ -8,7 +8,7 @@ namespace Featherfall.Desktop;
 public static class HeadlessRun
 {
     public const int DefaultFrames = 60;
-    static readonly string[] KeyPrefs = { PrefKeys.TotalCoins, PrefKeys.TotalStars, PrefKeys.LevelsCleared, PrefKeys.MissionSelected, PrefKeys.GunSelected };
+    static readonly string[] KeyPrefs = { PrefKeys.TotalCoins, PrefKeys.TotalStars, PrefKeys.LevelsCleared, PrefKeys.MissionSelected, PrefKeys.GunSelected, PrefKeys.DogSelected, PrefKeys.BirdSelected };
 
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {

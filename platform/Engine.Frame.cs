@@ -17,7 +17,9 @@ public sealed partial class Engine
         if (systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
         var created = new T { Engine = this };
         systemsByType[typeof(T)] = created;
-        systems.Add(created);
+        // a new list, so a system first used from inside another system's step (a menu click that plays the first
+        // sound) leaves the list being walked as it was
+        systems = new List<EngineSystem>(systems) { created };
         systems.Sort((a, b) => a.Order.CompareTo(b.Order));
         created.Attached();
         return created;
@@ -118,7 +120,9 @@ public sealed partial class Engine
             else try { s.EndFrame(); } catch (Exception e) { ReportError(s, "end of frame", e); }
         }
         Scenes.EndFrame();
+        Log.Flush();
         Prefs.FlushIfDue(Clock.RealTime);
+        Settings.FlushIfDue(Clock.RealTime);
     }
 
     /// <summary>Applies the destroys asked for so far; destroys asked for meanwhile join the same pass.</summary>

@@ -15,7 +15,7 @@ public sealed partial class Engine : IDisposable
     readonly List<Component> startQueue = new();
     readonly List<SceneObject> destroyQueue = new();
     readonly List<Component> destroyComponentQueue = new();
-    readonly List<EngineSystem> systems = new();
+    List<EngineSystem> systems = new();
     readonly Dictionary<Type, EngineSystem> systemsByType = new();
     float fixedAccumulator;
     bool compactStepping;
@@ -24,13 +24,14 @@ public sealed partial class Engine : IDisposable
     {
         Options = options;
         current = this;
-        Log = new DiagnosticLog(options.LogEcho);
+        Log = new DiagnosticLog(options.LogEcho, options.WarningEcho, options.LogFile);
         Clock = new GameClock();
         Scheduler = new Scheduler(this);
         Input = new InputState();
         Random = new RandomSource(options.Seed);
         Saves = new SaveWatch();
         Prefs = new PrefStore(options.DataDir is null ? null : System.IO.Path.Combine(options.DataDir, PrefStore.FileName), Log, Saves, options.Files);
+        Settings = new SettingsStore(options.DataDir is null ? null : System.IO.Path.Combine(options.DataDir, SettingsStore.FileName), Log, Saves, options.Files);
         Analytics = new AnalyticsRecorder(options.DataDir, Log);
         Adverts = new AdvertStandIn(Log);
         Links = new LinkOpener(options.OpenLinks, Log);
@@ -45,6 +46,8 @@ public sealed partial class Engine : IDisposable
     public InputState Input { get; }
     public RandomSource Random { get; }
     public PrefStore Prefs { get; }
+    /// <summary>The player's desktop options, in their own file beside the store.</summary>
+    public SettingsStore Settings { get; }
     /// <summary>The files being saved; the desktop shows a warning while one of them cannot be written.</summary>
     public SaveWatch Saves { get; }
     public AnalyticsRecorder Analytics { get; }
@@ -66,14 +69,16 @@ public sealed partial class Engine : IDisposable
     {
         QuitRequested = true;
         Prefs.Flush();
+        Settings.Flush();
     }
 
     public void Dispose()
     {
-        try { Prefs.Flush(); }
+        try { Prefs.Flush(); Settings.Flush(); }
         finally
         {
             foreach (var s in systems) s.Dispose();
+            Log.Dispose();
             if (current == this) current = null;
         }
     }

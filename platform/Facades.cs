@@ -57,6 +57,12 @@ public static class Controls
     public static bool Released(string button) => I.WasReleased(button);
     public static float Axis(string name) => I.Axis(name);
     public static bool EscapePressed => I.EscapePressed;
+    /// <summary>The key or mouse button pressed since the last frame, by its binding name, or "".</summary>
+    public static string KeyPressed => I.KeyPressed;
+    /// <summary>A screen waiting for a key to bind sets this, so the key does nothing else meanwhile.</summary>
+    public static bool CapturingKey { get => I.CapturingKey; set => I.CapturingKey = value; }
+    /// <summary>The window lost its focus since the last frame.</summary>
+    public static bool FocusLost => I.FocusLost;
     public static Vector2 Pointer => I.PointerPosition;
     public static bool CursorLocked { get => I.CursorLocked; set => I.CursorLocked = value; }
     public static bool CursorVisible { get => I.CursorVisible; set => I.CursorVisible = value; }

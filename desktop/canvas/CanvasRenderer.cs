@@ -20,11 +20,12 @@ public sealed class CanvasRenderer : IDisposable
 
     public TextPainter Text => text;
 
-    public void Draw(Engine engine, int width, int height)
+    public void Draw(Engine engine, int width, int height, CameraViews? views = null)
     {
         if ((++frame & 63) == 0) text.Sweep();
         var log = engine.Log;
         var items = engine.GetSystem<UiSystem>().DrawList;
+        views?.Render(engine, items);
         ScreenRect? scissor = null;
         for (int i = 0; i < items.Count; i++)
         {
@@ -41,6 +42,10 @@ public sealed class CanvasRenderer : IDisposable
                 case UiImage image: DrawImage(image, r, item.Alpha, image.Owner.GetComponent<UiButton>(), item.Pressed, log); break;
                 case UiSlider slider: DrawSlider(slider, r, item.Alpha); break;
                 case UiButton button: DrawButtonLooks(button, r, item.Alpha, item.Scale.Y, item.Look); break;
+                case UiCameraView v when views is not null && views.TryGet(v, out var picture):
+                    // pictures are stored upside down
+                    Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), r, Vector2.Zero, 0f, Fade(v.color, item.Alpha));
+                    break;
                 case UiText t: text.Draw(t, t.text, r, t.fontSize * item.Scale.Y, t.align, Fade(t.color, item.Alpha), t.outline); break;
             }
         }

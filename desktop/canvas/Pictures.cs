@@ -12,7 +12,8 @@ static class Pictures
 {
     const int Aa = 2;
 
-    public static readonly string[] Names = { "art.summer", "art.autumn", "art.vignette", "art.emblem", "badge", "ring", "pip", "pip.on" };
+    public static readonly string[] Names = { "art.summer", "art.autumn", "art.vignette", "art.emblem", "badge", "ring", "pip", "pip.on",
+        "backdrop.range", "backdrop.kennel", "backdrop.sky", "backdrop.lodge" };
 
     public static Texture2D? Paint(string name) => name switch
     {
@@ -24,8 +25,21 @@ static class Pictures
         "ring" => Rect(160, 160, Ring),
         "pip" => Rect(32, 32, (x, y) => Disc(x - 0.5f, y - 0.5f, 0.46f, 0.04f) is var a and > 0 ? new Vector4(1, 1, 1, a * 0.6f) : Vector4.Zero),
         "pip.on" => Rect(80, 32, (x, y) => Pill(x, y, 80f / 32f) is var a and > 0 ? new Vector4(1, 1, 1, a) : Vector4.Zero),
+        "backdrop.range" => Rect(256, 144, (x, y) => Wash(x, y, 0x5C3D29, 0x211711, 11)),
+        "backdrop.kennel" => Rect(256, 144, (x, y) => Wash(x, y, 0x4D6638, 0x1A2617, 12)),
+        "backdrop.sky" => Rect(256, 144, (x, y) => Wash(x, y, 0x578AC7, 0x1F3357, 13)),
+        "backdrop.lodge" => Rect(256, 144, (x, y) => Wash(x, y, 0x4D4552, 0x1A171F, 14)),
         _ => null,
     };
+
+    /// <summary>The shop panels' backgrounds: a vertical wash from one colour to another, a soft glow behind the
+    /// showcase on the left, and a little grain.</summary>
+    static Vector4 Wash(float x, float y, uint top, uint bottom, int seed)
+    {
+        float glow = MathF.Exp(-MathF.Pow((x - 0.28f) * 2.2f, 2f) - MathF.Pow((y - 0.5f) * 2.6f, 2f)) * 0.35f;
+        float grain = (Painter.Fractal(x, y, 8, seed) - 0.5f) * 0.08f;
+        return Opaque(Vector3.Lerp(Hex(top), Hex(bottom), y) * (1f + glow + grain));
+    }
 
     /// <summary>Paints a w × h picture; the rule gets x and y from 0 to 1 (y down) and answers straight RGBA.</summary>
     static unsafe Texture2D Rect(int w, int h, Func<float, float, Vector4> rule)

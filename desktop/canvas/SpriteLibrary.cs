@@ -17,7 +17,7 @@ public sealed class SpriteLibrary : IDisposable
 
     public static readonly string[] Names =
     {
-        "round", "panel", "button", "crosshair", "star", "lock", "coin", "bird", "dog", "bullet", "grenade", "heart",
+        "round", "panel", "button", "crosshair", "crosshair.warning", "star", "lock", "coin", "bird", "dog", "bullet", "grenade", "heart",
         "pause", "play", "home", "replay", "next", "gear", "hand", "arrowicon",
     };
 
@@ -63,6 +63,8 @@ public sealed class SpriteLibrary : IDisposable
         "crosshair" => (x, y) =>
             (MathF.Abs(x) < 0.06f && MathF.Abs(y) is > 0.22f and < 0.8f) || (MathF.Abs(y) < 0.06f && MathF.Abs(x) is > 0.22f and < 0.8f)
             || x * x + y * y < 0.01f,
+        // the dog is in the line of fire: a ring struck through, a shape that says "hold" in any colour
+        "crosshair.warning" => (x, y) => Ring(x, y, 0.62f, 0.86f) || (MathF.Abs(x + y) < 0.17f && x * x + y * y < 0.7f),
         "star" => (x, y) => InPolygon(x, y, StarPoints),
         "lock" => (x, y) => Box(x, y + 0.3f, 0.62f, 0.5f) || Ring(x, y - 0.2f, 0.28f, 0.45f) && y > 0.2f || (MathF.Abs(x) is > 0.28f and < 0.45f && y is > 0.05f and <= 0.2f),
         "coin" => (x, y) => { float r = x * x + y * y; return r < 0.94f && !(r > 0.5f && r < 0.6f); }

@@ -19,34 +19,62 @@ public sealed unsafe class TextPainter : IDisposable
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
     };
 
+    /// <summary>A text broken into lines, in units of its font size: the same words in a rectangle of the same
+    /// shape relative to the size break the same way at any size, so a text that grows or shrinks (a reward that
+    /// pops, a panel that scales open) is never laid out again.</summary>
     sealed class Layout
     {
-        public string? Text;
-        public float Size;
-        public float Width;
-        public float Height;
-        /// <summary>The size drawn: the asked size, or smaller when the wrapped lines would spill out of the rectangle.</summary>
-        public float FitSize;
+        public string Text = "";
+        /// <summary>The rectangle's width and height over the asked size.</summary>
+        public float UnitWidth, UnitHeight;
+        /// <summary>The size drawn over the size asked: 1, or less when the wrapped lines would spill out of the rectangle.</summary>
+        public float Fit = 1f;
         public readonly List<byte[]> Lines = new();
+        /// <summary>Each line's width over the size drawn.</summary>
         public readonly List<float> Widths = new();
+
+        /// <summary>Whether this layout holds for the text in a rectangle at a size, without breaking it anew.</summary>
+        public bool Holds(string text, float size, float width, float height)
+        {
+            if (!string.Equals(Text, text, StringComparison.Ordinal)) return false;
+            if (MathF.Abs(width - UnitWidth * size) < 0.5f && MathF.Abs(height - UnitHeight * size) < 0.5f) return true;
+            // one whole line at full size stays one line while it fits the width
+            return Lines.Count == 1 && Fit == 1f && Widths[0] * size <= width + 0.5f;
+        }
     }
+
+    /// <summary>Layouts by their words and rectangle shape, shared by all texts: a countdown meets each of its
+    /// numbers again in the next level, and the strings of small numbers are the runtime's own, so it looks them
+    /// up without making anything.</summary>
+    readonly Dictionary<(string Text, int Width, int Height), Layout> shared = new();
+    const int SharedLimit = 2048;
+    /// <summary>Steps of the unit rectangle in the shared key (a 64th of the size).</summary>
+    const float KeySteps = 64f;
 
     readonly Dictionary<object, Layout> layouts = new(ReferenceEqualityComparer.Instance);
     readonly List<object> stale = new();
     readonly bool owned;
 
     public Font Font { get; }
+
+    /// <summary>The same glyphs grown by the outline's width, so an outlined text is one dark copy and the text,
+    /// not four offset copies and the text.</summary>
+    readonly Font? halo;
+    /// <summary>The outline's offset at the atlas size: a 22nd of the size, as the four copies were drawn.</summary>
+    const int HaloReach = (AtlasSize + 11) / 22;
+    const float HaloAlpha = 0.85f;
     public bool IsTrueType => owned;
 
     public TextPainter()
     {
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x00D7 }).ToArray();
+            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x00D7, 0x221E, 0x2190, 0x2191, 0x2192, 0x2193, 0x21B5 }).ToArray();
         foreach (var path in FontPaths)
         {
             if (!File.Exists(path)) continue;
             var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
             if (!Raylib.IsFontValid(font)) continue;
+            halo = HaloOf(font);
             // mipmaps keep small texts smooth when the large atlas is drawn scaled down
             Raylib.GenTextureMipmaps(ref font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
@@ -62,14 +90,14 @@ public sealed unsafe class TextPainter : IDisposable
     {
         if (string.IsNullOrEmpty(text) || size < 1f || colour.A == 0) return;
         var layout = LayoutOf(owner, text, size, rect.Width, rect.Height);
-        size = layout.FitSize;
+        size *= layout.Fit;
         float lineHeight = size * 1.15f;
         float y = rect.Y + (rect.Height - lineHeight * layout.Lines.Count) / 2f + (lineHeight - size) / 2f;
-        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(colour.A * 0.7f));
+        var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(colour.A * (halo is null ? 0.7f : HaloAlpha)));
         float o = Math.Max(1f, size / 22f);
         for (int i = 0; i < layout.Lines.Count; i++)
         {
-            float w = layout.Widths[i];
+            float w = layout.Widths[i] * size;
             float x = align switch
             {
                 TextAlign.Left => rect.X,
@@ -79,7 +107,8 @@ public sealed unsafe class TextPainter : IDisposable
             fixed (byte* p = layout.Lines[i])
             {
                 var at = new Vector2(MathF.Round(x), MathF.Round(y));
-                if (outline)
+                if (outline && halo is { } h) Raylib.DrawTextEx(h, (sbyte*)p, at, size, Spacing, shadow);
+                else if (outline)
                 {
                     Raylib.DrawTextEx(Font, (sbyte*)p, at + new Vector2(o, o), size, Spacing, shadow);
                     Raylib.DrawTextEx(Font, (sbyte*)p, at + new Vector2(-o, o), size, Spacing, shadow);
@@ -97,14 +126,22 @@ public sealed unsafe class TextPainter : IDisposable
 
     Layout LayoutOf(object owner, string text, float size, float width, float height)
     {
-        if (!layouts.TryGetValue(owner, out var layout)) layouts[owner] = layout = new Layout();
         // the game often sets an equal text anew each frame: compare by value so that costs nothing
-        if (string.Equals(layout.Text, text, StringComparison.Ordinal) && layout.Size == size
-            && MathF.Abs(layout.Width - width) < 0.5f && MathF.Abs(layout.Height - height) < 0.5f) return layout;
-        layout.Text = text;
-        layout.Size = size;
-        layout.Width = width;
-        layout.Height = height;
+        if (layouts.TryGetValue(owner, out var layout) && layout.Holds(text, size, width, height)) return layout;
+        var key = (text, (int)MathF.Round(width / size * KeySteps), (int)MathF.Round(height / size * KeySteps));
+        if (!shared.TryGetValue(key, out layout))
+        {
+            layout = Build(text, size, width, height);
+            if (shared.Count >= SharedLimit) shared.Clear();
+            shared[key] = layout;
+        }
+        layouts[owner] = layout;
+        return layout;
+    }
+
+    Layout Build(string text, float size, float width, float height)
+    {
+        var layout = new Layout { Text = text, UnitWidth = width / size, UnitHeight = height / size };
         // a figure that grows (a long count) shrinks to stay inside its panel instead of wrapping over the next one
         float fit = size;
         while (true)
@@ -119,7 +156,8 @@ public sealed unsafe class TextPainter : IDisposable
             if (fits || fit * 0.92f < size * SmallestFit) break;
             fit *= 0.92f;
         }
-        layout.FitSize = fit;
+        layout.Fit = fit / size;
+        for (int i = 0; i < layout.Widths.Count; i++) layout.Widths[i] /= fit;
         return layout;
     }
 
@@ -172,8 +210,41 @@ public sealed unsafe class TextPainter : IDisposable
         stale.Clear();
     }
 
+    /// <summary>A copy of the atlas in which each glyph's coverage is the most of the four diagonal offsets the
+    /// outline used to be drawn at; the glyphs' padding in the atlas leaves room for it.</summary>
+    static Font? HaloOf(Font font)
+    {
+        if (font.GlyphPadding < HaloReach) return null;
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        int w = image.Width, h = image.Height;
+        var source = new byte[w * h];
+        var pixels = (RColor*)image.Data;
+        for (int i = 0; i < source.Length; i++) source[i] = pixels[i].A;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                byte a = 0;
+                for (int dy = -HaloReach; dy <= HaloReach; dy += 2 * HaloReach)
+                    for (int dx = -HaloReach; dx <= HaloReach; dx += 2 * HaloReach)
+                    {
+                        int sx = x + dx, sy = y + dy;
+                        if (sx >= 0 && sy >= 0 && sx < w && sy < h) a = Math.Max(a, source[sy * w + sx]);
+                    }
+                pixels[y * w + x] = new RColor((byte)255, (byte)255, (byte)255, a);
+            }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var copy = font;
+        copy.Texture = texture;
+        return copy;
+    }
+
     public void Dispose()
     {
+        if (halo is { } h) Raylib.UnloadTexture(h.Texture);
         if (owned) Raylib.UnloadFont(Font);
     }
 }

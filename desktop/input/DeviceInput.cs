@@ -25,10 +25,14 @@ public sealed class DeviceInput : IDisposable
         bool inside = frame.Pointer.X >= 0 && frame.Pointer.Y >= 0 && frame.Pointer.X < w && frame.Pointer.Y < h;
         int presses = clicks.TakePresses();
         frame.PrimaryPresses = frame.Focused && (inside || captured) ? presses : 0;
+        engine.Input.Focused = frame.Focused;
         ui.Refresh();
-        mapper.Apply(frame, engine.Input, ui);
+        var settings = engine.Settings.Current;
+        mapper.Apply(frame, engine.Input, ui, settings);
         ApplyCursor(engine.Input, ui.PanelUp);
-        if (frame.WasPressed("F11")) Raylib.ToggleFullscreen();
+        // F11 or Alt+Enter: the window follows the option, which is kept for the next run
+        if (frame.WasPressed("F11") || (frame.Alt && frame.WasPressed("Enter")))
+            settings.WindowMode = settings.WindowMode == WindowMode.Fullscreen ? WindowMode.Windowed : WindowMode.Fullscreen;
     }
 
     static void Read(DeviceFrame f)
@@ -36,13 +40,19 @@ public sealed class DeviceInput : IDisposable
         f.KeysPressed.Clear();
         // the key queue keeps presses that were let go again before this frame
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-            if (KeyName(k) is { } name) f.KeysPressed.Add(name);
-        f.Reload = Raylib.IsKeyDown(KeyboardKey.R);
-        f.Grenade = Raylib.IsKeyDown(KeyboardKey.G);
-        f.Melee = Raylib.IsKeyDown(KeyboardKey.V);
-        f.Jump = Raylib.IsKeyDown(KeyboardKey.Space);
-        f.Crouch = Raylib.IsKeyDown(KeyboardKey.C);
-        f.Run = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            if (KeyTable.NameOf(k) is { } name) f.KeysPressed.Add(name);
+        // every key a control can be bound to, so a new binding works at once
+        f.KeysDown.Clear();
+        foreach (var (name, key) in KeyTable.All)
+        {
+            if (key.Button is { } button)
+            {
+                if (button is MouseButton.Left or MouseButton.Right) continue;
+                if (Raylib.IsMouseButtonDown(button)) f.KeysDown.Add(name);
+                if (Raylib.IsMouseButtonPressed(button)) f.KeysPressed.Add(name);
+            }
+            else if (Raylib.IsKeyDown(key.Key)) f.KeysDown.Add(name);
+        }
         f.Left = Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left);
         f.Right = Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right);
         f.Forward = Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up);
@@ -51,27 +61,11 @@ public sealed class DeviceInput : IDisposable
         f.Pointer = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         f.PrimaryDown = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
         f.SecondaryDown = Raylib.IsMouseButtonDown(MouseButton.Right);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right)) f.KeysPressed.Add(KeyNames.MouseRight);
         f.MouseDelta = Raylib.GetMouseDelta();
         f.Focused = Raylib.IsWindowFocused();
         f.ScreenHeight = Raylib.GetScreenHeight();
     }
-
-    /// <summary>The name a key goes by in the game's inputs and on its buttons, or null for keys it does not use.</summary>
-    public static string? KeyName(KeyboardKey k) => k switch
-    {
-        >= KeyboardKey.A and <= KeyboardKey.Z => ((char)k).ToString(),
-        >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)k).ToString(),
-        KeyboardKey.Enter or KeyboardKey.KpEnter => "Enter",
-        KeyboardKey.Escape => "Escape",
-        KeyboardKey.Tab => "Tab",
-        KeyboardKey.Space => "Space",
-        KeyboardKey.Left => "Left",
-        KeyboardKey.Right => "Right",
-        KeyboardKey.Up => "Up",
-        KeyboardKey.Down => "Down",
-        KeyboardKey.F11 => "F11",
-        _ => null,
-    };
 
     /// <summary>Captures the cursor while the mapper looks with the mouse, and hides it when the game asks (never
     /// while a panel is up).</summary>

@@ -19,8 +19,8 @@ public sealed class InputMapper
     public const float TouchLookScale = 0.035f;
 
     static readonly string[] Buttons = { "Reload", "ThrowGrenade", "Melee", "Jump", "Crouch", "Fire2", "Fire1", "Aim" };
-    // the keys of the buttons above ("" for the mouse's)
-    static readonly string[] ButtonKeys = { "R", "G", "V", "Space", "C", "", "", "" };
+    /// <summary>The bindings of a player who changed nothing.</summary>
+    static readonly PlayerSettings Defaults = new();
     readonly ControlScheme scheme;
     readonly bool[] previous = new bool[Buttons.Length];
     readonly bool[] now = new bool[Buttons.Length];
@@ -43,19 +43,36 @@ public sealed class InputMapper
     public bool CursorCaptured { get; private set; }
 
     /// <summary>Feeds one frame to the engine's input and to the interface <paramref name="ui"/> (its keyboard focus,
-    /// its buttons' keys, and whether a panel or a widget under the pointer takes the click).</summary>
-    public void Apply(DeviceFrame f, InputState input, UiSystem ui)
+    /// its buttons' keys, and whether a panel or a widget under the pointer takes the click), with the player's key
+    /// bindings, look sensitivity and vertical inversion from <paramref name="settings"/> (the defaults when null).</summary>
+    public void Apply(DeviceFrame f, InputState input, UiSystem ui, PlayerSettings? settings = null)
     {
+        settings ??= Defaults;
+        var bindings = settings.Bindings;
+        string pauseKey = bindings.KeyOf(InputBindings.Pause);
+        // the first key or button of the frame, for a screen that waits for a key to bind
+        if (f.KeysPressed.Count > 0) input.PressKey(f.KeysPressed[0]);
+        else if (f.PrimaryPresses > 0 || (f.PrimaryDown && !input.PointerDown)) input.PressKey(KeyNames.MouseLeft);
+        if (input.CapturingKey)
+        {
+            // the key being bound does nothing else: no control, no pause, no button of the interface
+            ReleaseAll(input);
+            CursorCaptured = false;
+            input.CursorCaptured = false;
+            input.SetPointer(f.Pointer, f.PrimaryDown || f.PrimaryPresses > 0);
+            if (!f.PrimaryDown && f.PrimaryPresses > 0) input.SetPointer(f.Pointer, false);
+            return;
+        }
         bool panel = ui.PanelUp;
         bool capture = scheme == ControlScheme.Mouse && input.CursorLocked && f.Focused && !panel;
         if (capture && !CursorCaptured) settle = SettleFrames;
         CursorCaptured = capture;
         input.CursorCaptured = capture;
         input.TouchControls = scheme == ControlScheme.Touch;
-        if (f.WasPressed("Escape")) input.PressEscape();
+        if (f.WasPressed(pauseKey)) input.PressEscape();
         // a dialog takes the keys too; a hint over play only the mouse
         bool keysHeld = panel && ui.TopPanel is { holdsKeys: true };
-        Keys(f, ui);
+        Keys(f, ui, pauseKey);
         input.SetAxis("Horizontal", (f.Right ? 1f : 0f) - (f.Left ? 1f : 0f));
         input.SetAxis("Vertical", (f.Forward ? 1f : 0f) - (f.Back ? 1f : 0f));
 
@@ -70,11 +87,7 @@ public sealed class InputMapper
         if (scheme == ControlScheme.Mouse)
         {
             if (CursorCaptured && settle > 0) settle--;
-            else if (CursorCaptured)
-            {
-                input.SetAxis("Mouse X", f.MouseDelta.X * MouseLookScale);
-                input.SetAxis("Mouse Y", -f.MouseDelta.Y * MouseLookScale);
-            }
+            else if (CursorCaptured) Look(input, f.MouseDelta * MouseLookScale, settings);
             // with a free cursor the left button belongs to the widget under it; with a panel up, always
             bool gun = !panel && (CursorCaptured || !ui.IsOverWidget(f.Pointer));
             fire = f.PrimaryDown && gun;
@@ -88,22 +101,23 @@ public sealed class InputMapper
             {
                 var delta = f.Pointer - lastPointer;
                 float k = TouchLookScale * 720f / Math.Max(1, f.ScreenHeight);
-                input.SetAxis("Mouse X", delta.X * k);
-                input.SetAxis("Mouse Y", -delta.Y * k);
+                Look(input, delta * k, settings);
             }
             if (!f.PrimaryDown) dragTurns = false;
             lastPointer = f.Pointer;
         }
 
-        now[0] = f.Reload; now[1] = f.Grenade; now[2] = f.Melee; now[3] = f.Jump; now[4] = f.Crouch; now[5] = f.Run;
-        now[6] = fire; now[7] = f.SecondaryDown;
         for (int i = 0; i < Buttons.Length; i++)
         {
-            if (ButtonKeys[i].Length > 0 && taken.Contains(ButtonKeys[i])) spent[i] = true;
+            var key = bindings.KeyOf(Buttons[i]);
+            bool mouse = key.StartsWith("Mouse ", StringComparison.Ordinal);
+            bool left = key == KeyNames.MouseLeft;
+            // the left button is the gun's only where it points at no widget; the other buttons never reach widgets
+            now[i] = left ? fire : f.IsDown(key);
+            if (!mouse && taken.Contains(key)) spent[i] = true;
             else if (!now[i]) spent[i] = false;
-            bool held = ButtonKeys[i].Length > 0 ? keysHeld || spent[i] : panel;
-            tapped[i] = !now[i] && !previous[i] && !held &&
-                        (ButtonKeys[i].Length > 0 ? f.WasPressed(ButtonKeys[i]) : i == 6 && fireTap);
+            bool held = mouse ? panel : keysHeld || spent[i];
+            tapped[i] = !now[i] && !previous[i] && !held && (left ? fireTap : !mouse && f.WasPressed(key));
             if (held) now[i] = false;
             if (now[i] && !previous[i]) input.Hold(Buttons[i]);
             else if (!now[i] && previous[i]) input.Release(Buttons[i]);
@@ -112,25 +126,44 @@ public sealed class InputMapper
         }
     }
 
+    /// <summary>A look of so many units across and down the screen, times the player's sensitivity; moving up looks up
+    /// ("Mouse Y" positive) unless the player inverted it.</summary>
+    static void Look(InputState input, Vector2 units, PlayerSettings settings)
+    {
+        float k = settings.Sensitivity;
+        input.SetAxis("Mouse X", units.X * k);
+        input.SetAxis("Mouse Y", (settings.InvertY ? units.Y : -units.Y) * k);
+    }
+
+    void ReleaseAll(InputState input)
+    {
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            if (previous[i]) input.Release(Buttons[i]);
+            previous[i] = false;
+        }
+    }
+
     // Tab, arrows and Enter move and press the keyboard focus while the cursor is free; other keys press the button
     // in reach that shows them (F sends the dog, R replays on a result panel), and such a key does not also play
-    void Keys(DeviceFrame f, UiSystem ui)
+    void Keys(DeviceFrame f, UiSystem ui, string pauseKey)
     {
         taken.Clear();
         for (int i = 0; i < f.KeysPressed.Count; i++)
         {
             var key = f.KeysPressed[i];
-            if (key == "Escape") continue;
+            if (key == pauseKey) continue;
             if (!CursorCaptured)
             {
                 UiNav? nav = key switch
                 {
-                    "Tab" => f.Run ? UiNav.Previous : UiNav.Next,
+                    "Tab" => f.Shift ? UiNav.Previous : UiNav.Next,
                     "Left" => UiNav.Left, "Right" => UiNav.Right, "Up" => UiNav.Up, "Down" => UiNav.Down,
                     _ => null,
                 };
                 if (nav is { } n) { ui.Navigate(n); continue; }
-                if (key == "Enter") { ui.Submit(); continue; }
+                // Alt+Enter is the window's
+                if (key == "Enter") { if (!f.Alt) ui.Submit(); continue; }
             }
             if (ui.PressKey(key)) taken.Add(key);
         }

@@ -40,7 +40,12 @@ public sealed class LitShader : IDisposable
         {
             #ifdef INSTANCED
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            mat3 normalMatrix = transpose(inverse(mat3(instanceTransform)));
+            // the cofactor matrix turns normals as the inverse transpose does, up to the determinant's size
+            // (normalised away) and sign (put back): three cross products instead of a matrix inverse per vertex,
+            // which software GL runs on a single thread
+            mat3 m = mat3(instanceTransform);
+            mat3 normalMatrix = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            normalMatrix *= sign(dot(m[0], normalMatrix[0]));
             #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             mat3 normalMatrix = mat3(matNormal);

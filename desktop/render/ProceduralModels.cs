@@ -35,7 +35,7 @@ public static class ProceduralModels
     public static readonly string[] Names =
     {
         "cube", "sphere", "cylinder", "capsule", "cone", "plane", "quad", "tree", "pine", "rock", "grass", "bush",
-        "cloud", "bird.body", "bird.wing", "bird.head", "bird.tail", "dog.body", "dog.head", "dog.leg", "dog.tail",
+        "cloud", "bird.body", "bird.wing", "bird.head", "bird.tail", "bird.crest", "bird.wing.bars", "dog.body", "dog.head", "dog.leg", "dog.tail",
         "rifle", "shotgun", "bow", "bowstring", "bowstring.drawn", "arrow", "shell", "muzzleflash", "grenade", "feather",
     };
 
@@ -78,6 +78,8 @@ public static class ProceduralModels
                 m.Ellipsoid(new(0, 0.05f, -0.25f), new(0.38f, 0.36f, 0.25f), White, 4, 8);
                 break;
             case "bird.wing": Wing(m); break;
+            case "bird.crest": Crest(m); break;
+            case "bird.wing.bars": WingBars(m); break;
             case "bird.head":
                 m.Ellipsoid(new(0, 0, -0.1f), new(0.45f, 0.45f, 0.4f), White, 5, 9);
                 m.Tube(new(0, -0.06f, 0.22f), new(0, -0.08f, 0.5f), 0.12f, 0f, Beak, 6);
@@ -116,7 +118,7 @@ public static class ProceduralModels
                 m.Box(new(0.1f, 0.25f, 0), new(0.05f, 0.4f, 0.08f), Steel, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.3f));
                 break;
             case "feather": Feather(m); break;
-            default: return null;
+            default: return SceneryModels.Build(name);
         }
         return m;
     }
@@ -163,6 +165,40 @@ public static class ProceduralModels
         m.TwoSidedQuad(shoulderFront, elbow, trailing, shoulderBack, White);
         m.TwoSided(elbow, tip, trailing, White);
     }
+
+    // the red bird's marks, so it is told apart by shape as well as by colour: a crest that stands up from the head
+    // (seen from the side) and pale bars across both faces of each wing (seen from below, where a hunter sees birds)
+    static void Crest(MeshBuilder m)
+    {
+        // three swept-back plumes rising from a base along the crown
+        for (int i = 0; i < 3; i++)
+        {
+            float z = 0.3f - i * 0.28f;
+            var root = new Vector3(0, -0.5f, z);
+            var tip = new Vector3(0, 0.5f - i * 0.18f, z - 0.35f);
+            m.Tube(root, tip, 0.2f - i * 0.03f, 0f, White, 6);
+        }
+    }
+
+    static void WingBars(MeshBuilder m)
+    {
+        // bands across the span, inside the wing's outline, a little off both faces so they never flicker into it
+        const float lift = 0.2f, inset = 0.05f, half = 0.07f;
+        foreach (float x in stackalloc[] { -0.3f, 0.02f, 0.3f })
+        {
+            float x0 = x - half, x1 = x + half;
+            float f0 = WingFront(x0) - inset, f1 = WingFront(x1) - inset;
+            float b0 = WingBack(x0) + inset, b1 = WingBack(x1) + inset;
+            if (f0 <= b0 || f1 <= b1) continue;
+            foreach (float y in stackalloc[] { lift, -lift })
+                m.TwoSidedQuad(new(x0, y, b0), new(x1, y, b1), new(x1, y, f1), new(x0, y, f0), White);
+        }
+    }
+
+    // the wing's leading and trailing edges (Z) at a point of its span (X), as drawn by Wing
+    static float WingFront(float x) => x < 0.05f ? Lerp(0.42f, 0.36f, (x + 0.5f) / 0.55f) : Lerp(0.36f, -0.2f, (x - 0.05f) / 0.45f);
+    static float WingBack(float x) => x < 0.1f ? Lerp(-0.3f, -0.5f, (x + 0.5f) / 0.6f) : Lerp(-0.5f, -0.2f, (x - 0.1f) / 0.4f);
+    static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     static void DogHead(MeshBuilder m)
     {

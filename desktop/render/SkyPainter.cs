@@ -9,21 +9,26 @@ namespace Featherfall.Desktop.Render;
 /// with a soft sun where the sun light comes from.</summary>
 public sealed class SkyPainter
 {
-    public void Paint(ViewCamera camera, SunLight? sun, int width, int height)
+    public void Paint(ViewCamera camera, float fieldOfView, SunLight? sun, int width, int height)
     {
-        var top = WorldRenderer.ToRaylib(camera.background with { A = 1f });
+        var top = WorldRenderer.ToRaylib((sun is { skyColor.A: > 0f } ? sun.skyColor : camera.background) with { A = 1f });
         var horizonColour = sun is null ? top : WorldRenderer.ToRaylib(sun.fogColor with { A = 1f });
         Raylib.ClearBackground(horizonColour);
 
         // where the horizon crosses the screen, from the camera's pitch and field of view (roll is ignored)
         var forward = camera.Transform.Forward;
         float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
-        float halfFov = Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 360f;
+        float halfFov = Math.Clamp(fieldOfView, 1f, 179f) * MathF.PI / 360f;
         float horizon = height / 2f + MathF.Tan(Math.Clamp(pitch, -1.5f, 1.5f)) * (height / 2f) / MathF.Tan(halfFov);
         int h = (int)horizon;
         int span = height;
+        // the sky is opaque: without blending software GL writes its pixels without reading them first
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (h - span > 0) Raylib.DrawRectangle(0, 0, width, h - span, top);
         Raylib.DrawRectangleGradientV(0, h - span, width, span, top, horizonColour);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
 
         if (sun is null) return;
         var toSun = -sun.Transform.Forward;

@@ -27,6 +27,9 @@ public sealed class WorldRenderer : IDisposable
     readonly Vector3[] pointColors = new Vector3[LitShader.MaxPointLights];
 
     public TextureLibrary Textures => textures;
+    public ModelLibrary Models => models;
+    public TerrainMeshes Terrains => terrains;
+    public RenderParts Parts { get; } = new();
 
     public void Draw(SceneView view, Engine engine, int width, int height)
     {
@@ -37,15 +40,40 @@ public sealed class WorldRenderer : IDisposable
             Raylib.ClearBackground(new RColor(0, 0, 0, 255));
             return;
         }
-        bool first = true;
+        bool first = true, slabs = DepthSlab.Available, inSlab = false;
         foreach (var camera in view.Cameras)
         {
-            if (!camera.IsActiveAndEnabled) continue;
-            if (first || !camera.clearDepthOnly) sky.Paint(camera, view.Sun, width, height);
-            else ClearDepth();
+            if (!camera.IsActiveAndEnabled || camera.offscreen) continue;
+            // the player's field of view scales the world's cameras; a pass drawn over them (the gun) keeps its own
+            float fov = camera.clearDepthOnly ? camera.fieldOfView : engine.Settings.Current.ScaleFieldOfView(camera.fieldOfView);
+            fov = Math.Clamp(fov, 1f, 179f);
+            if (first || !camera.clearDepthOnly)
+            {
+                if (Parts.Sky) sky.Paint(camera, fov, view.Sun, width, height);
+                else Raylib.ClearBackground(ToRaylib(camera.background with { A = 1f }));
+                if (slabs) DepthSlab.World();
+                inSlab = false;
+            }
+            else if (Parts.WeaponSeparation)
+            {
+                // the first pass over the world takes the near slab; a further one clears as it must
+                if (slabs && !inSlab) { DepthSlab.Weapon(); inSlab = true; }
+                else ClearDepth();
+            }
             first = false;
-            DrawCamera(camera, view, log, width, height);
+            DrawCamera(camera, fov, view, log, width, height);
         }
+        if (slabs) DepthSlab.Whole();
+    }
+
+    /// <summary>Draws one camera's view into a picture of its own, on a clear background (a showcase in a panel).</summary>
+    public void DrawInto(RenderTexture2D target, ViewCamera camera, SceneView view, Engine engine)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // a showcase keeps its own view: the option is the player's view of the hunt
+        DrawCamera(camera, Math.Clamp(camera.fieldOfView, 1f, 179f), view, engine.Log, target.Texture.Width, target.Texture.Height);
+        Raylib.EndTextureMode();
     }
 
     static void ClearDepth()
@@ -56,16 +84,12 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    void DrawCamera(ViewCamera camera, SceneView view, DiagnosticLog log, int width, int height)
+    void DrawCamera(ViewCamera camera, float fov, SceneView view, DiagnosticLog log, int width, int height)
     {
         var t = camera.Transform;
-        var eye = Space.ToRaylib(t.Position);
-        var cam = new Camera3D(eye, eye + Space.ToRaylib(t.Forward), Space.ToRaylib(t.Up), Math.Clamp(camera.fieldOfView, 1f, 179f), CameraProjection.Perspective);
-        float near = Math.Max(0.001f, camera.near), far = Math.Max(near + 0.01f, camera.far);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetClipPlanes(near, far);
+        var cam = BeginCamera(camera, fov, out var eye, out float far);
 
-        var cone = new ViewCone(t.Position, t.Forward, t.Right, t.Up, camera.fieldOfView, width / (float)Math.Max(1, height), far);
+        var cone = new ViewCone(t.Position, t.Forward, t.Right, t.Up, fov, width / (float)Math.Max(1, height), far);
         SetLights(view, eye);
         Raylib.BeginMode3D(cam);
 
@@ -95,7 +119,7 @@ public sealed class WorldRenderer : IDisposable
         foreach (var tr in view.Terrains)
         {
             if (!SceneView.Sees(camera, tr.Layer)) continue;
-            DrawOne(terrains.Get(tr.Component), textures.Get(tr.Component.texture, log), ToRaylib(tr.Component.color), true, Space.ToRaylib(tr.World));
+            DrawOne(terrains.Get(tr.Component), textures.Get(Parts.Textures ? tr.Component.texture : "", log), ToRaylib(tr.Component.color), true, Space.ToRaylib(tr.World));
         }
 
         // see-through surfaces after the solid world, without writing depth
@@ -120,7 +144,19 @@ public sealed class WorldRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    static string TextureOf(ModelRenderer r) => r is SkinnedRenderer s && s.mainTexture.Length > 0 ? s.mainTexture : r.texture;
+    /// <summary>The Raylib camera of a view camera, with its clip planes set for the pass about to begin.</summary>
+    public static Camera3D BeginCamera(ViewCamera camera, float fieldOfView, out Vector3 eye, out float far)
+    {
+        var t = camera.Transform;
+        eye = Space.ToRaylib(t.Position);
+        float near = Math.Max(0.001f, camera.near);
+        far = Math.Max(near + 0.01f, camera.far);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(near, far);
+        return new Camera3D(eye, eye + Space.ToRaylib(t.Forward), Space.ToRaylib(t.Up), Math.Clamp(fieldOfView, 1f, 179f), CameraProjection.Perspective);
+    }
+
+    string TextureOf(ModelRenderer r) => !Parts.Textures ? "" : r is SkinnedRenderer s && s.mainTexture.Length > 0 ? s.mainTexture : r.texture;
 
     readonly record struct BatchKey(uint Vao, uint Texture, uint Rgba, bool Lit, bool Mirrored)
     {
@@ -158,7 +194,7 @@ public sealed class WorldRenderer : IDisposable
     {
         var material = MaterialFor(materials, shader.Shader, texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-        shader.SetLit(lit, forInstances: false);
+        shader.SetLit(lit && Parts.Lighting, forInstances: false);
         Raylib.DrawMesh(mesh, material, transform);
     }
 
@@ -166,7 +202,7 @@ public sealed class WorldRenderer : IDisposable
     {
         var material = MaterialFor(instancedMaterials, shader.InstancedShader, b.Texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-        shader.SetLit(lit, forInstances: true);
+        shader.SetLit(lit && Parts.Lighting, forInstances: true);
         fixed (Matrix4x4* m = b.Transforms) Raylib.DrawMeshInstanced(b.Mesh, material, m, b.Count);
     }
 

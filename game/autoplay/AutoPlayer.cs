@@ -1,4 +1,5 @@
 using System.Numerics;
+using Featherfall.Game.Birds;
 using Featherfall.Game.Dog;
 using Featherfall.Game.Hunter;
 using Featherfall.Game.Hunter.Weapons;
@@ -9,9 +10,11 @@ using Featherfall.Platform;
 namespace Featherfall.Game.Autoplay;
 
 /// <summary>
-/// Plays a level as a person would, through the named inputs and the on-screen dog button only: turns the view
-/// onto a bird at a bounded speed, fires when the bird sits under the crosshair, reloads a dry gun, sends the dog
-/// after hits. The host calls <see cref="BeforeFrame"/> before every frame (tests, and the desktop's --autoplay).
+/// Plays a level as a person would, through the named inputs and the on-screen dog button only: notices a bird after
+/// a reaction time, turns the view onto it at a bounded speed with a hand that wanders, pulls the trigger when the
+/// bird sits under the crosshair (now and then too early), leaves red birds alone, reloads a dry gun, sends the dog
+/// after hits. The host calls <see cref="BeforeFrame"/> before every frame (tests, the desktop's --autoplay, and
+/// the campaign's difficulty bench).
 /// </summary>
 public sealed class AutoPlayer
 {
@@ -22,17 +25,35 @@ public sealed class AutoPlayer
     /// <summary>How far ahead of a flying bird to aim, in seconds (the view eases behind the hand).</summary>
     public float Lead = 0.12f;
     /// <summary>Time to settle on a newly chosen bird before the first shot at it, in real seconds.</summary>
-    public float Reaction = 0.5f;
+    public float Reaction = 0.25f;
+    /// <summary>How far the hand wanders from the point it means, in degrees (a slow drift, not a jitter).</summary>
+    public float AimNoise = 0.5f;
+    /// <summary>Share of trigger pulls snatched before the crosshair is on the bird: certain misses.</summary>
+    public float MissRate = 0.12f;
+    /// <summary>1 for the normal player; 0.5 snatches half of the pulls that would have been on as well.</summary>
+    public float Accuracy = 1f;
 
-    const float Gain = 0.12f;
+    /// <summary>How quickly the hand closes on where it means to point: most of the way in this many seconds.</summary>
+    const float HandTime = 0.2f;
     const float LookDegreesPerUnit = 6f;
     const float ButtonPause = 0.6f;
     /// <summary>A player notices a hit and reaches for the dog button this long after it.</summary>
     const float DogDelay = 1.8f;
     const float MinHeightAboveEye = 1f;
     const float WatchAbove = 1.2f;
+    /// <summary>Between two pulls a hand lets go and squeezes again, in real seconds.</summary>
+    const float PullPause = 0.25f;
+    /// <summary>Half the view's width, in degrees: a bird beyond it has to be looked for first.</summary>
+    const float ViewHalfAngle = 35f;
+    /// <summary>Time to find a bird outside the view before settling on it, in real seconds.</summary>
+    const float SearchTime = 0.35f;
+    /// <summary>Longest a pull is held when the gun does not answer (a clip still playing).</summary>
+    const float PullHold = 0.4f;
+    /// <summary>How quickly the hand's drift wanders, in seconds.</summary>
+    const float DriftTime = 0.4f;
 
     readonly InputState input;
+    readonly RandomSource dice;
     readonly List<SceneObject> birds = new();
     SceneObject? target;
     Vector3 lastTargetPosition;
@@ -42,11 +63,26 @@ public sealed class AutoPlayer
     bool firing;
     float targetSince;
     float pendingSince = -1f;
+    // the hand: its drift in degrees, the pull under way, and whether the next one will be snatched
+    float driftYaw, driftPitch;
+    float pullSince = -1f, nextPullAt;
+    int shotsAtPull, lastAmmo;
+    bool snatchNext, jerked;
+    // the way the next snatched pull jerks the view (a unit direction; a jerk is one frame of fastest turn)
+    float flinchYaw, flinchPitch;
     float hintSince = -1f;
     /// <summary>A player reads a hint for this long before pressing its button.</summary>
     const float ReadingTime = 1f;
 
-    public AutoPlayer(InputState input) => this.input = input;
+    public AutoPlayer(InputState input, int seed = 1)
+    {
+        this.input = input;
+        dice = new RandomSource(seed);
+        DrawNextPull();
+    }
+
+    /// <summary>Rounds the player has fired so far.</summary>
+    public int Shots { get; private set; }
 
     /// <summary>Hits the player has seen so far (the HUD's hit counter), and fetches shown.</summary>
     public int HitsSeen => TotalBirdHits.instance?.totalHitBirds ?? 0;
@@ -62,6 +98,7 @@ public sealed class AutoPlayer
             return;
         }
 
+        CountShots();
         SendDogIfDue(now);
         ReloadIfDry(now);
         DismissHintWhenRead(now);
@@ -70,7 +107,7 @@ public sealed class AutoPlayer
         var previous = target;
         if (WaitingForTheDog()) target = DogAI.instance!.Owner; // watch the dog bring the bird in
         else PickTarget(eye, camera.Transform.Forward);
-        if (target != previous) targetSince = now;
+        if (target != previous) targetSince = now + (target is not null && !InView(target, eye, camera.Transform.Forward) ? SearchTime : 0f);
         if (target is null)
         {
             Idle();
@@ -85,16 +122,93 @@ public sealed class AutoPlayer
         // a bird is aimed at; the dog is watched with the crosshair held a little above it
         var aimAt = target.Tag == "Bird" ? position + velocity * Lead : position + new Vector3(0f, WatchAbove, 0f);
 
+        Drift(Clock.RealDelta);
         var (yawErr, pitchErr) = AngleErrors(camera.Transform.Forward, aimAt - camera.Transform.Position);
-        float maxStep = MaxTurnSpeed * MathF.Max(Clock.RealDelta, 1e-4f);
-        float yawStep = Math.Clamp(yawErr * Gain, -maxStep, maxStep);
-        float pitchStep = Math.Clamp(pitchErr * Gain, -maxStep, maxStep);
+        float dt = MathF.Max(Clock.RealDelta, 1e-4f);
+        float maxStep = MaxTurnSpeed * dt;
+        float gain = 1f - MathF.Exp(-dt / HandTime);
+        float yawStep = Math.Clamp((yawErr + driftYaw) * gain, -maxStep, maxStep);
+        float pitchStep = Math.Clamp((pitchErr + driftPitch) * gain, -maxStep, maxStep);
+
+        bool settled = now - targetSince >= Reaction && target.Tag == "Bird" && !WaitingForTheDog();
+        bool onBird = settled && Physics.Raycast(eye, firePoint.Transform.Forward, out var hit, 10000f) && hit.Collider.Owner.Tag == "Bird";
+        // a snatched pull: just as the crosshair comes onto the bird the hand jerks, and the shot goes off beside it
+        if (snatchNext && onBird && ReadyToPull(now))
+        {
+            yawStep = flinchYaw * maxStep;
+            pitchStep = flinchPitch * maxStep;
+            jerked = true;
+        }
         input.SetAxis("Mouse X", yawStep / LookDegreesPerUnit);
         input.SetAxis("Mouse Y", pitchStep / LookDegreesPerUnit);
+        Trigger(now, snatchNext ? jerked && !onBird : onBird);
+    }
 
-        bool onBird = now - targetSince >= Reaction && !WaitingForTheDog() && Physics.Raycast(eye, firePoint.Transform.Forward, out var hit, 10000f)
-            && hit.Collider.Owner.Tag == "Bird";
-        SetFiring(onBird);
+    bool ReadyToPull(float now) => pullSince < 0f && now >= nextPullAt && Ammo() > 0;
+
+    /// <summary>One squeeze per shot: held until the gun fires or gives up, then let go.</summary>
+    void Trigger(float now, bool wantShot)
+    {
+        if (pullSince >= 0f)
+        {
+            bool fired = Shots > shotsAtPull;
+            if (fired || now - pullSince > PullHold)
+            {
+                SetFiring(false);
+                pullSince = -1f;
+                nextPullAt = now + PullPause;
+                if (fired)
+                {
+                    // a shot seen to go wide: the player settles on the bird again before the next
+                    if (snatchNext) targetSince = now;
+                    DrawNextPull();
+                }
+            }
+            return;
+        }
+        if (!wantShot || !ReadyToPull(now)) return;
+        shotsAtPull = Shots;
+        pullSince = now;
+        SetFiring(true);
+    }
+
+    // rounds leave the clip between two looks at the counter; a reload only ever adds
+    void CountShots()
+    {
+        int ammo = Ammo();
+        if (ammo < lastAmmo) Shots += lastAmmo - ammo;
+        lastAmmo = ammo;
+    }
+
+    void DrawNextPull()
+    {
+        snatchNext = dice.Value < 1f - Math.Clamp(Accuracy, 0f, 1f) * (1f - Math.Clamp(MissRate, 0f, 1f));
+        float angle = dice.Value * 2f * MathF.PI;
+        flinchYaw = MathF.Cos(angle);
+        flinchPitch = MathF.Sin(angle);
+        jerked = false;
+    }
+
+    static int Ammo() => World.FindFirst<weaponselector>()?.currentammo ?? 0;
+
+    // the hand's error drifts about the point it means: a random walk pulled back toward none
+    void Drift(float dt)
+    {
+        if (AimNoise <= 0f || dt <= 0f)
+        {
+            driftYaw = driftPitch = 0f;
+            return;
+        }
+        float pull = MathF.Min(1f, dt / DriftTime);
+        float kick = AimNoise * MathF.Sqrt(2f * pull);
+        driftYaw += -driftYaw * pull + kick * Normal();
+        driftPitch += -driftPitch * pull + kick * Normal();
+    }
+
+    float Normal()
+    {
+        float u = MathF.Max(dice.Value, 1e-6f), v = dice.Value;
+        return MathF.Sqrt(-2f * MathF.Log(u)) * MathF.Cos(2f * MathF.PI * v);
     }
 
     void Idle()
@@ -102,6 +216,7 @@ public sealed class AutoPlayer
         input.SetAxis("Mouse X", 0f);
         input.SetAxis("Mouse Y", 0f);
         SetFiring(false);
+        pullSince = -1f;
         target = null;
         haveLast = false;
     }
@@ -117,7 +232,7 @@ public sealed class AutoPlayer
     /// <summary>Keeps the current bird while it lives; otherwise the one nearest the crosshair.</summary>
     void PickTarget(Vector3 eye, Vector3 forward)
     {
-        if (target is not null && target.Tag == "Bird" && Eligible(target, eye)) return;
+        if (target is not null && target.Tag == "Bird" && Eligible(target, eye, MaxRange)) return;
         target = null;
         haveLast = false;
         birds.Clear();
@@ -125,7 +240,7 @@ public sealed class AutoPlayer
         float best = float.MaxValue;
         foreach (var b in birds)
         {
-            if (!Eligible(b, eye)) continue;
+            if (!Eligible(b, eye, MaxRange)) continue;
             var to = b.Transform.Position - eye;
             float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(to), Vector3.Normalize(forward)), -1f, 1f));
             float score = angle + to.Length() * 0.004f;
@@ -137,11 +252,19 @@ public sealed class AutoPlayer
         }
     }
 
-    bool Eligible(SceneObject bird, Vector3 eye)
+    static bool InView(SceneObject bird, Vector3 eye, Vector3 forward)
+    {
+        var to = Vector3.Normalize(bird.Transform.Position - eye);
+        return Vector3.Dot(to, Vector3.Normalize(forward)) >= MathF.Cos(ViewHalfAngle * Motion.Deg2Rad);
+    }
+
+    /// <summary>A live bird in range above the eye; red ones cost coins and are left alone.</summary>
+    static bool Eligible(SceneObject bird, Vector3 eye, float range)
     {
         if (bird.IsDestroyed || !bird.ActiveInHierarchy || bird.Tag != "Bird") return false;
+        if (bird.GetComponent<BirdsMoving>() is { IsRed: true }) return false;
         var to = bird.Transform.Position - eye;
-        return to.Length() <= MaxRange && to.Y >= MinHeightAboveEye;
+        return to.Length() <= range && to.Y >= MinHeightAboveEye;
     }
 
     /// <summary>The dog button answers touches (white) and there are hits it has not fetched yet; a player notices

@@ -25,6 +25,9 @@ public sealed class BirdController : Component
     public int randomIns;
     public SceneObject? finalpointObject;
 
+    /// <summary>Birds released so far (benchmarks count them).</summary>
+    public int Releases { get; private set; }
+
     protected override void Wake() => instance = this;
 
     protected override void Begin()
@@ -79,6 +82,7 @@ public sealed class BirdController : Component
         var at = side[Dice.Range(0, side.Length)].Transform.Position;
         var facing = side[Dice.Range(0, side.Length)].Transform.Rotation;
         var bird = World.Instantiate(template, at, facing);
+        Releases++;
         var mover = bird.GetComponent<BirdsMoving>();
         if (mover is null) return;
         var middle = totalMiddlePoints.Length > 0 ? totalMiddlePoints[Dice.Range(0, totalMiddlePoints.Length)] : null;

@@ -25,6 +25,8 @@ public sealed class BirdsMoving : Component
     public AnimClip? idleAnimation;
     public AnimClip? dieAnimation;
     public SceneObject? colorBird;
+    /// <summary>Parts switched on for a red bird only (a crest, wing bars), so its shape tells it apart as well as its colour.</summary>
+    public SceneObject[] redMarks = Array.Empty<SceneObject>();
     public int randomColor;
     public bool die;
     public bool oneTime;
@@ -158,6 +160,7 @@ public sealed class BirdsMoving : Component
     {
         var renderer = colorBird?.GetComponent<ModelRenderer>();
         if (renderer is not null) renderer.tint = new Color(1f, 0f, 0f, 1f);
+        foreach (var mark in redMarks) mark?.SetActive(true);
     }
 
     protected override void OnContactBegin(Contact contact)

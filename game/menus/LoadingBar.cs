@@ -39,9 +39,9 @@ public abstract class LoadingBar : Component
     /// <summary>Runs after each frame that read the load.</summary>
     protected virtual void Updated() { }
 
-    /// <summary>The share of a percent is dropped: a load at 0.999 reads 99. Worked in doubles with a hair of slack,
-    /// so a float such as 0.29 (stored as 0.2899999...) still reads 29.</summary>
-    public static int Percent(float progress) => (int)Math.Floor(Math.Clamp((double)progress, 0d, 1d) * 100d + 1e-6);
+    /// <summary>The share of a percent is dropped: a load at 0.999 reads 99. Worked in single precision, where
+    /// 0.9 × 100 rounds to exactly 90 (in doubles the stored 0.89999998 would read 89).</summary>
+    public static int Percent(float progress) => (int)MathF.Floor(Math.Clamp(progress, 0f, 1f) * 100f);
 
     void Show(int percent)
     {

@@ -12,6 +12,10 @@ public sealed class MusicDontDestroy : Component
 
     SoundSource? source;
 
+    /// <summary>The kept music object of the running engine, if there is one.</summary>
+    public static MusicDontDestroy? Kept =>
+        instance is { IsDestroyed: false } kept && kept.Owner.Engine == Engine.CurrentOrNull ? kept : null;
+
     /// <summary>The kept music's player, for the volume control.</summary>
     public SoundSource? Source => source;
 
@@ -19,11 +23,11 @@ public sealed class MusicDontDestroy : Component
     {
         source = GetComponent<SoundSource>();
         // a kept object from an engine that has ended (tests start many) is no longer there
-        if (instance is { } kept && (kept.IsDestroyed || kept.Owner.Engine != Engine)) instance = null;
-        if (instance is null) instance = this;
-        else if (instance != this)
+        var kept = Kept;
+        if (kept is null) instance = this;
+        else if (kept != this)
         {
-            instance.HandOver(source?.clip);
+            kept.HandOver(source?.clip);
             World.Destroy(Owner);
         }
         World.KeepAcrossScenes(Owner);

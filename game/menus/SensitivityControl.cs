@@ -36,13 +36,18 @@ public sealed class SensitivityControl : Component
         if (!Apply()) pending = true;
     }
 
+    // a published instance left over from an engine that has ended is not this scene's
+    T? Here<T>(T? c) where T : Component => c is { IsDestroyed: false } && c.Owner.Engine == Owner.Engine ? c : null;
+
     /// <summary>True once both look rotations have the slider's value.</summary>
     bool Apply()
     {
         if (sliderSens is null) return true;
         float v = Math.Max(sliderSens.value, MinSensitivity);
-        if (camerarotate.instance is { IsDestroyed: false } pitch) pitch.normalSens = v;
-        if (playerrotate.instance is { IsDestroyed: false } heading) heading.normalSens = v;
-        return camerarotate.instance is not null && playerrotate.instance is not null;
+        var pitch = Here(camerarotate.instance);
+        var heading = Here(playerrotate.instance);
+        if (pitch is not null) pitch.normalSens = v;
+        if (heading is not null) heading.normalSens = v;
+        return pitch is not null && heading is not null;
     }
 }

@@ -28,7 +28,7 @@ public sealed class Settings : Component
     SoundSource? Music()
     {
         if (musicSource is { IsDestroyed: false }) return musicSource;
-        musicSource = MusicDontDestroy.instance is { IsDestroyed: false } kept ? kept.Source : null;
+        musicSource = MusicDontDestroy.Kept?.Source;
         return musicSource is { IsDestroyed: false } ? musicSource : null;
     }
 }

@@ -37,6 +37,9 @@ public sealed class TutorialLevel : Component
 
     public SceneObject?[] tutPanel = Array.Empty<SceneObject?>();
     public SceneObject?[] buttons = Array.Empty<SceneObject?>();
+    /// <summary>Opens the lesson with step 0's panel and control (which no trigger shows): what the lesson asks, the
+    /// controls, and that reloading ends it. The time scale is left as it is.</summary>
+    public bool openingHint;
 
     protected override void Wake() => instance = this;
 
@@ -49,6 +52,9 @@ public sealed class TutorialLevel : Component
     {
         foreach (var panel in tutPanel) panel?.SetActive(false);
         for (int i = 1; i < buttons.Length; i++) buttons[i]?.SetActive(false);
+        if (!openingHint) return;
+        if (tutPanel.Length > 0) tutPanel[0]?.SetActive(true);
+        if (buttons.Length > 0) buttons[0]?.SetActive(true);
     }
 
     /// <summary>Called by the bird, the dog and the weapon at their first matching event in the tutorial.</summary>

@@ -28,10 +28,14 @@ public sealed class GameManager : Component
     public bool adshow;
 
     bool LevelClearedOnce;
+    // the level-clear menu is up for good once the clear has been handled
+    bool clearHandled;
     bool GameOverOnce;
     readonly SceneObject?[] gameOverText = new SceneObject?[3];
     // stars of the pending clear, handed over by LevelClearBGInfo; a first clear adds them to the saved total
     int clearedStars;
+
+    bool InPlay => !GameOver && !LevelCleared && !GamePaused && !clearHandled;
 
     static string Index => Scenes.CurrentIndex.ToString(CultureInfo.InvariantCulture);
 
@@ -67,7 +71,8 @@ public sealed class GameManager : Component
 
     protected override void Step()
     {
-        if (Controls.EscapePressed)
+        // a player who leaves the window finds the level paused, as Escape pauses it; a menu already up stays as it is
+        if (Controls.EscapePressed || (Controls.FocusLost && InPlay))
         {
             Clock.Scale = MenuTimeScale;
             GamePaused = true;
@@ -118,6 +123,7 @@ public sealed class GameManager : Component
         Prefs.SetInt(PrefKeys.MissionSelected, Prefs.GetInt(PrefKeys.MissionSelected) + 1);
         Clock.Scale = MenuTimeScale;
         LevelCleared = false;
+        clearHandled = true;
     }
 
     void HandOverToStandbyCamera()
@@ -158,6 +164,7 @@ public sealed class GameManager : Component
         if (!adshowonce) adsInter();
         if (BirdsHunted is not null) BirdsHunted.text = huntedBirds.ToString(CultureInfo.InvariantCulture);
         if (Scorepoints is not null) Scorepoints.text = pointsScored.ToString(CultureInfo.InvariantCulture);
+        LevelResults.instance?.ShowCleared(pointsScored);
         clearedStars = totalStars;
         for (int i = 0; i < totalStars; i++)
             if (!adshow) Log.Write("levelclearads");

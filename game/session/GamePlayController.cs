@@ -35,7 +35,9 @@ public sealed class GamePlayController : Component
     // judged after every frame step, so the timer always runs out on the following frame and a late penalty still counts
     protected override void LateStep()
     {
-        if (TargetsMet && SimpleTimer.instance is { } timer) timer.targetTime = 0f;
+        if (!TargetsMet || SimpleTimer.instance is not { } timer) return;
+        LevelResults.instance?.TargetsMet(timer.targetTime);
+        timer.targetTime = 0f;
     }
 
     /// <summary>The weapon's running totals of hits and points.</summary>

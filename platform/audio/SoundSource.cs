@@ -13,6 +13,8 @@ public sealed class SoundSource : Component
     public bool playOnWake;
     /// <summary>Counts playing time in real time, so menu sounds and music run on while the game is paused.</summary>
     public bool realTime;
+    /// <summary>Music follows the master volume only; every other sound follows the effects volume as well.</summary>
+    public bool music;
 
     SoundVoice? main;
     bool warnedSilent;

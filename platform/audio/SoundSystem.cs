@@ -6,17 +6,17 @@ public sealed class SoundSystem : EngineSystem
 {
     readonly List<SoundVoice> voices = new();
     int nextId = 1;
-    float master = 1f;
 
     public override int Order => 20;
 
     /// <summary>What is sounding now, oldest first.</summary>
     public IReadOnlyList<SoundVoice> Voices => voices;
 
+    /// <summary>The player's master volume (kept with the desktop options); every sound is scaled by it.</summary>
     public float MasterVolume
     {
-        get => master;
-        set => master = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        get => Engine.Settings.Current.MasterVolume;
+        set => Engine.Settings.Current.MasterVolume = value;
     }
 
     /// <summary>Plays a sound that belongs to no source (it follows game time and ends after its length).</summary>
@@ -91,7 +91,11 @@ public sealed class SoundSystem : EngineSystem
     {
         var s = v.Source;
         float volume = s is null ? 1f : Math.Clamp(s.volume, 0f, 1f);
-        v.Volume = volume * Math.Max(0f, v.VolumeScale) * master;
+        // the player's volumes (the music is not an effect), and nothing sounds while the player is in another window
+        var settings = Engine.Settings.Current;
+        float channel = s is { music: true } ? 1f : settings.EffectsVolume;
+        float mute = Engine.Input.Focused ? 1f : 0f;
+        v.Volume = volume * Math.Max(0f, v.VolumeScale) * settings.MasterVolume * channel * mute;
         if (s is not null)
         {
             v.Pitch = float.IsFinite(s.pitch) ? s.pitch : 1f;

@@ -29,11 +29,22 @@ public sealed class InputState
     bool inFrame;
 
     public bool EscapePressed { get; private set; }
+    /// <summary>The name of a key or mouse button (see <see cref="KeyNames"/>) pressed since the last frame, or "".</summary>
+    public string KeyPressed { get; private set; } = "";
+    string keyPending = "";
+    /// <summary>Set while a screen waits for a key to bind: the host feeds no named input meanwhile.</summary>
+    public bool CapturingKey { get; set; }
     public Vector2 PointerPosition { get; set; }
     public bool PointerDown { get; private set; }
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     bool pointerPending, pointerReleasePending;
+    /// <summary>The window has the keyboard and mouse; the host says so between frames.</summary>
+    public bool Focused { get; set; } = true;
+    /// <summary>The window lost its focus since the last frame (true for that one frame).</summary>
+    public bool FocusLost { get; private set; }
+    // unknown before the first frame: a window that opens without the focus has not lost it
+    bool? focusedLastFrame;
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;
     /// <summary>The window holds the cursor for looking now (set by the host; a panel that is up frees it).</summary>
@@ -43,7 +54,9 @@ public sealed class InputState
     /// <see cref="InterfaceHold.All"/> every button and axis. What the host holds shows again when it is lowered.</summary>
     public InterfaceHold HeldByInterface { get; internal set; }
     /// <summary>The player uses the on-screen controls (the touch scheme) rather than the keyboard and mouse.</summary>
-    public bool TouchControls { get; set; }
+    /// <remarks>On by default (the headless host); the desktop sets it from its control scheme. Off, the on-screen
+    /// controls (<see cref="UiInputButton"/>) are neither drawn nor touched: the keys and the mouse do their work.</remarks>
+    public bool TouchControls { get; set; } = true;
 
     // ---- fed by the host, between frames
 
@@ -82,6 +95,12 @@ public sealed class InputState
     public void SetAxis(string axis, float value) => axes[axis] = float.IsFinite(value) ? value : 0f;
     public void PressEscape() => escapePending = true;
 
+    /// <summary>Tells the game which key or button went down (the first of a frame counts).</summary>
+    public void PressKey(string name)
+    {
+        if (keyPending.Length == 0) keyPending = name;
+    }
+
     public void SetPointer(Vector2 position, bool down)
     {
         PointerPosition = position;
@@ -104,8 +123,12 @@ public sealed class InputState
         // a tap lets go after the frame that saw it
         foreach (var b in taps) if (!down.Contains(b)) upEdges.Add(b);
         taps.Clear();
+        FocusLost = focusedLastFrame == true && !Focused;
+        focusedLastFrame = Focused;
         EscapePressed = escapePending;
         escapePending = false;
+        KeyPressed = keyPending;
+        keyPending = "";
         PointerPressed = pointerPending;
         pointerPending = false;
         PointerReleased = pointerReleasePending;
@@ -148,6 +171,7 @@ public sealed class InputState
         down.Clear(); downEdges.Clear(); upEdges.Clear(); taps.Clear();
         held.Clear(); pressed.Clear(); released.Clear(); axes.Clear();
         escapePending = false; EscapePressed = false;
+        keyPending = ""; KeyPressed = "";
     }
 }
 

@@ -22,9 +22,15 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform's local values change; physics reads it to follow teleports.</summary>
     public int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Version++; } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Version++; } }
-    public Vector3 LocalScale { get => localScale; set { localScale = value; Version++; } }
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Moved(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Moved(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Moved(); } }
+
+    void Moved()
+    {
+        Version++;
+        if (Owner.Engine is { } engine) engine.TransformMoves++;
+    }
 
     public Vector3 LocalEulerAngles { get => Motion.ToEuler(localRotation); set => LocalRotation = Motion.Euler(value); }
     public Vector3 EulerAngles { get => Motion.ToEuler(Rotation); set => Rotation = Motion.Euler(value); }
@@ -127,7 +133,7 @@ public sealed class Transform
             Rotation = worldRot;
             LocalScale = parent is null ? worldScale : SafeDivide(worldScale, parent.LossyScale);
         }
-        Version++;
+        Moved();
         Owner.OnHierarchyActiveChanged(wasActive);
     }
 

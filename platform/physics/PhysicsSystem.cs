@@ -303,12 +303,18 @@ public sealed partial class PhysicsSystem : EngineSystem
     }
 
     /// <summary>Pending rebuilds and transform moves, so that a query sees the scene as it is now.</summary>
+    /// <remarks>The bodies are looked at only when some transform of the engine changed since the last look: the
+    /// many queries of one frame (aim, shots, the hunter's sweeps) share one pass over a sky full of birds.</remarks>
     void PrepareQuery()
     {
         Flush();
+        if (Engine.TransformMoves == syncedMoves) return;
         for (int i = 0; i < live.Count; i++) SyncPose(live[i]);
         Flush();
+        syncedMoves = Engine.TransformMoves;
     }
+
+    int syncedMoves = -1;
 
     // ---- pushes
 

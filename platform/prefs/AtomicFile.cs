@@ -61,6 +61,27 @@ public static class AtomicFile
         return removed;
     }
 
+    /// <summary>Moves a damaged file (or whatever stands in its place) to "name.damaged-time[-n]", a fresh name each
+    /// time so an earlier damaged copy is never overwritten, and flushes the folder so the new name survives a power
+    /// cut. Null when that worked; otherwise the reason (the file may still be in place: check before writing).</summary>
+    public static string? SetAside(string path, out string aside, FileLayer? files = null)
+    {
+        files ??= FileLayer.Disk;
+        var stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        aside = stamp;
+        try
+        {
+            for (int n = 2; files.KindOf(aside) != EntryKind.Missing; n++) aside = $"{stamp}-{n}";
+            files.MoveAside(path, aside);
+            files.FlushFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
     static string TempName(string path)
     {
         Span<byte> random = stackalloc byte[6];

@@ -233,28 +233,16 @@ public sealed class PrefStore
 
     void SetAside(string path, string reason, FileLayer files)
     {
-        // a fresh name each time: an earlier damaged copy is never overwritten
-        var stamp = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = stamp;
         string where;
-        try
+        var problem = AtomicFile.SetAside(path, out var aside, files);
+        if (problem is null) where = $"it was moved to {aside}";
+        else if (files.KindOf(path) != EntryKind.Missing)
         {
-            for (int n = 2; files.KindOf(aside) != EntryKind.Missing; n++) aside = $"{stamp}-{n}";
-            files.MoveAside(path, aside);
-            // the new name must survive a power cut, or the next save would take the old one's place unseen
-            files.FlushFolder(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-            where = $"it was moved to {aside}";
+            // saving now would destroy it: nothing is written until it is moved by hand
+            blocked = $"the unreadable {path} could not be moved aside ({problem})";
+            where = "it could not be moved aside, so it is left as it is and progress is not saved";
         }
-        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-        {
-            if (files.KindOf(path) != EntryKind.Missing)
-            {
-                // saving now would destroy it: nothing is written until it is moved by hand
-                blocked = $"the unreadable {path} could not be moved aside ({moveError.Message})";
-                where = "it could not be moved aside, so it is left as it is and progress is not saved";
-            }
-            else where = $"it was moved to {aside}, but the folder could not be flushed ({moveError.Message})";
-        }
+        else where = $"it was moved to {aside}, but the folder could not be flushed ({problem})";
         log.Warn($"saved progress in {path} could not be read ({reason}); {where} and the game starts fresh");
     }
 

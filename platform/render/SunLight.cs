@@ -10,4 +10,6 @@ public sealed class SunLight : Component
     public Color fogColor = new(0.7f, 0.78f, 0.86f);
     public float fogStart = 60f;
     public float fogEnd = 400f;
+    /// <summary>The sky overhead; left fully transparent, each camera's own background is the sky.</summary>
+    public Color skyColor = new(0f, 0f, 0f, 0f);
 }

@@ -14,6 +14,8 @@ public sealed class ViewCamera : Component
     public bool clearDepthOnly;
     /// <summary>The main camera gives the view that shots and pointer rays come from.</summary>
     public bool isMain;
+    /// <summary>Drawn only into the widgets that show it (<see cref="UiCameraView"/>), not onto the screen.</summary>
+    public bool offscreen;
     public Color background = new(0.55f, 0.72f, 0.9f);
 
     /// <summary>The active main camera of the scene, or the first active camera.</summary>
@@ -40,7 +42,7 @@ public sealed class ViewCamera : Component
         var components = o.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is not ViewCamera c || !c.IsActiveAndEnabled) continue;
+            if (components[i] is not ViewCamera c || !c.IsActiveAndEnabled || c.offscreen) continue;
             if (c.isMain) return c;
             first ??= c;
         }

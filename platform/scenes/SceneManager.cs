@@ -139,6 +139,14 @@ public sealed class SceneManager
                     op.Progress = 0.9f;
                     op.Stage = 2;
                     break;
+                case 2:
+                    // read in full: the old scene's loading bar reads 1 in the next frame, which is drawn before the swap
+                    op.Progress = 1f;
+                    op.Stage = 3;
+                    break;
+                case 3:
+                    op.Stage = 4;
+                    break;
                 default:
                     loading = null;
                     Commit(op.Name, op.Index, op.Document);

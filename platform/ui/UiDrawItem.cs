@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Featherfall.Platform;
 
 /// <summary>One widget for the desktop renderer to draw: the component (<see cref="UiImage"/>, <see cref="UiText"/>,
-/// <see cref="UiButton"/> or <see cref="UiSlider"/>), where it lands on the screen and how faded and scaled it is.</summary>
+/// <see cref="UiButton"/>, <see cref="UiSlider"/> or <see cref="UiCameraView"/>), where it lands on the screen and how faded and scaled it is.</summary>
 /// <param name="Scale">Screen pixels per canvas unit along each axis (canvas scale times the widgets' own scales); text sizes multiply by it.</param>
 /// <param name="Clip">When set, only the part inside this rectangle is drawn (the viewport of a scroll view).</param>
 /// <param name="Pressed">The pointer (or the keyboard) is holding this widget down.</param>

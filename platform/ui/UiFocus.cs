@@ -127,11 +127,18 @@ sealed class UiFocus
     public UiButton? SubmitTarget =>
         Focused ?? (Panel?.defaultButton is { } d && InReach(d) ? d : null);
 
-    /// <summary>A button in reach whose key is this one.</summary>
+    /// <summary>A button in reach whose key is this one; under a hint that leaves the keys to play, a button off the
+    /// panels too (F still sends the dog while a hint is up).</summary>
     public UiButton? WithKey(string key)
     {
         foreach (var e in reach)
-            if (e.Button.key.Length > 0 && string.Equals(e.Button.key, key, StringComparison.OrdinalIgnoreCase)) return e.Button;
+            if (HasKey(e, key)) return e.Button;
+        if (Panel is { holdsKeys: false })
+            foreach (var e in seen)
+                if (e.Panel is null && e.Pressable && e.Button.interactable && HasKey(e, key)) return e.Button;
         return null;
     }
+
+    static bool HasKey(in Entry e, string key) =>
+        e.Button.key.Length > 0 && string.Equals(e.Button.key, key, StringComparison.OrdinalIgnoreCase);
 }

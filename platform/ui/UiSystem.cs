@@ -23,6 +23,7 @@ public sealed class UiSystem : EngineSystem
     readonly UiEventRouter router;
     readonly UiFocus focus = new();
     long canvasSeq;
+    bool touchControls = true;
     Vector2 screenSize = DefaultScreenSize;
 
     public UiSystem() => router = new UiEventRouter(this);
@@ -82,7 +83,8 @@ public sealed class UiSystem : EngineSystem
         if (r.X <= 0f || r.Y <= 0f) return 1f;
         float match = Math.Clamp(canvas.match, 0f, 1f);
         float logW = MathF.Log2(screenSize.X / r.X), logH = MathF.Log2(screenSize.Y / r.Y);
-        return MathF.Pow(2f, logW + (logH - logW) * match);
+        // the player's interface scale enlarges or shrinks every canvas alike
+        return MathF.Pow(2f, logW + (logH - logW) * match) * Engine.Settings.Current.UiScale;
     }
 
     // ---- single widgets (computed on the spot, so they see fields changed this frame)
@@ -144,6 +146,7 @@ public sealed class UiSystem : EngineSystem
         drawItems.Clear();
         sorted.Clear();
         focus.Begin();
+        touchControls = Engine?.Input.TouchControls ?? true;
         foreach (var e in canvases) if (e.canvas.IsActiveAndEnabled) sorted.Add(e);
         sorted.Sort(static (a, b) => a.canvas.sortOrder != b.canvas.sortOrder
             ? a.canvas.sortOrder.CompareTo(b.canvas.sortOrder) : a.seq.CompareTo(b.seq));
@@ -216,7 +219,7 @@ public sealed class UiSystem : EngineSystem
             {
                 var c = comps[i];
                 if (!c.Enabled || c.IsDestroyed) continue;
-                if (c is UiImage or UiText or UiButton or UiSlider)
+                if (c is UiImage or UiText or UiButton or UiSlider or UiCameraView)
                     drawItems.Add(new UiDrawItem(c, screen, state.Alpha, scale, state.Clip, pressed));
                 if (c is UiButton b) focus.Add(b, screen, state.Panel, state.Interactable && state.Blocks);
             }
@@ -233,6 +236,7 @@ public sealed class UiSystem : EngineSystem
         {
             var child = t.GetChild(i).Owner;
             if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<UiCanvas>() is not null) continue;
+            if (!touchControls && child.GetComponent<UiInputButton>() is { Enabled: true }) continue;
             Visit(child, place.Child(child), state);
         }
     }

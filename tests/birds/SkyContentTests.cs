@@ -46,6 +46,25 @@ public sealed class SkyContentTests
     }
 
     [Fact]
+    public void A_red_bird_wears_a_crest_and_wing_bars_that_no_other_bird_has()
+    {
+        using var host = HeadlessHost.ForTests(seed: 11);
+        host.Load("Level12");
+        var spawner = BirdController.instance!;
+        spawner.noOfBirdsOnSight = 60;
+        host.StepFrames(3);
+        var birds = host.Engine.FindAll<BirdsMoving>();
+        Assert.Contains(birds, b => b.IsRed);
+        Assert.Contains(birds, b => !b.IsRed);
+        foreach (var bird in birds)
+        {
+            var models = bird.redMarks.Select(m => m.GetComponent<ModelRenderer>()!.model).Order().ToArray();
+            Assert.Equal(new[] { "bird.crest", "bird.wing.bars", "bird.wing.bars" }, models);
+            foreach (var mark in bird.redMarks) Assert.Equal(bird.IsRed, mark.ActiveInHierarchy);
+        }
+    }
+
+    [Fact]
     public void The_sky_fills_with_birds_in_front_of_the_hunter_and_a_hit_one_falls()
     {
         using var host = Place("scenery", "sky", "hunter");

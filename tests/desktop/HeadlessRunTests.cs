@@ -27,6 +27,26 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Play_keeps_the_terminal_quiet_and_writes_the_diagnostic_log_to_the_data_folder(bool verbose)
+    {
+        AutoplayDriver.Register();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var args = new List<string> { "--headless", "--scene", "Level2", "--autoplay", "--seed", "7", "--frames", "1200", "--data-dir", folder };
+        if (verbose) args.Add("--verbose");
+
+        int code = DesktopCommand.Run(args.ToArray(), output, error);
+
+        Assert.True(code == 0, error.ToString());
+        var log = File.ReadAllText(Path.Combine(folder, GameSetup.LogFileName));
+        Assert.Contains("Firing Bullet", log);
+        if (verbose) Assert.Contains("Firing Bullet", error.ToString());
+        else Assert.Equal("", error.ToString());
+    }
+
+    [Theory]
     [InlineData("--headless --scene Nowhere", "cannot start scene 'Nowhere'")]
     [InlineData("--headless --scene 999", "scene index 999 is outside the build list (0 to")]
     [InlineData("--headless --scene -1", "scene index -1 is outside the build list (0 to")]
@@ -47,8 +67,9 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.DoesNotContain("   at ", run.Error);
         Assert.DoesNotContain("(Parameter '", run.Error);
         Assert.Equal("{ \"ints\": { \"TotalCoins\": 12 } }", File.ReadAllText(Path.Combine(folder, "progress.json")));
-        // nothing else is left behind but the lock that keeps a second copy off the folder
-        Assert.Equal(new[] { "progress.json" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Where(n => n != DataFolderLock.FileName));
+        // nothing else is left behind but the lock that keeps a second copy off the folder, and the diagnostic log
+        Assert.Equal(new[] { "progress.json" }, Directory.GetFileSystemEntries(folder).Select(Path.GetFileName)
+            .Where(n => n != DataFolderLock.FileName && n != GameSetup.LogFileName));
     }
 
     [Theory]

@@ -57,9 +57,9 @@ public sealed class InputMapperTests : IDisposable
     public void A_key_held_over_frames_presses_once_and_releases_when_let_go()
     {
         var pressed = new List<bool>();
-        device.Reload = true;
+        device.KeysDown.Add("R");
         for (int i = 0; i < 4; i++) { Frame(); pressed.Add(Input.WasPressed("Reload")); Assert.True(Input.IsHeld("Reload")); }
-        device.Reload = false;
+        device.KeysDown.Remove("R");
         Frame();
 
         Assert.Equal(new[] { true, false, false, false }, pressed);

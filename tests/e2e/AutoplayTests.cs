@@ -39,31 +39,65 @@ public sealed class AutoplayTests
         return fastest;
     }
 
+    // a summer level long enough for the dog to be sent, and an autumn one with red birds in its sky
     [Theory]
-    [InlineData(7)]
-    [InlineData(11)]
-    public void The_autoplay_player_clears_Level2(int seed)
+    [InlineData(5, 7)]
+    [InlineData(5, 11)]
+    [InlineData(12, 7)]
+    public void The_autoplay_player_clears_a_level(int index, int seed)
     {
         using var host = Host(seed);
-        Prefs.SetInt(PrefKeys.LevelsCleared, 1);
-        Prefs.SetInt(PrefKeys.MissionSelected, 1);
+        Prefs.SetInt(PrefKeys.LevelsCleared, index - 1);
+        Prefs.SetInt(PrefKeys.MissionSelected, index - 1);
         Prefs.SetInt(PrefKeys.TotalCoins, 100);
         Prefs.SetString(PrefKeys.Stars, "13,");
-        host.Load("Level2");
-        var player = new AutoPlayer(host.Input);
+        host.Load("Level" + index);
+        var player = new AutoPlayer(host.Input, seed);
         float fastestTurn = Play(host, player, 60 * 200);
 
         Assert.False(GameManager.GameOver, "the level was lost");
         Assert.True(fastestTurn <= player.MaxTurnSpeed * 1.05f, $"the view turned at {fastestTurn:0} degrees a second");
-        Assert.Equal(2, Prefs.GetInt(PrefKeys.LevelsCleared));
-        Assert.Equal("13,23,", Prefs.GetString(PrefKeys.Stars));
-        Assert.Equal(2, Prefs.GetInt(PrefKeys.MissionSelected));
+        Assert.Equal(index, Prefs.GetInt(PrefKeys.LevelsCleared));
+        Assert.Equal($"13,{index}3,", Prefs.GetString(PrefKeys.Stars));
+        Assert.Equal(index, Prefs.GetInt(PrefKeys.MissionSelected));
         var scoring = GamePlayController.instance!;
-        Assert.True(scoring.birdHunted >= 8 && scoring.pointsScored >= 150);
+        Assert.True(scoring.huntedBirds > 0 && scoring.totalPoints > 0, "the level sets both targets");
+        Assert.True(scoring.birdHunted >= scoring.huntedBirds && scoring.pointsScored >= scoring.totalPoints,
+            $"cleared with {scoring.birdHunted}/{scoring.huntedBirds} birds and {scoring.pointsScored}/{scoring.totalPoints} points");
         Assert.Equal(100 + scoring.pointsScored, Prefs.GetInt(PrefKeys.TotalCoins));
         var dog = DogAI.instance!;
         Assert.Equal(scoring.birdHunted, dog.counterBird);
         Assert.True(dog.startMoving || dog.counterDog > 0, "the dog was sent after the hits");
+    }
+
+    /// <summary>Halving the player's accuracy halves the share of shots that hit, and the same hunt takes longer.</summary>
+    [Fact]
+    public void Halved_accuracy_hits_about_half_as_often_and_takes_longer()
+    {
+        // three hunts each, so one lucky run does not decide it
+        (float share, float seconds) Hunt(float accuracy)
+        {
+            int shots = 0, hits = 0;
+            float seconds = 0f;
+            foreach (int seed in new[] { 5, 6, 7 })
+            {
+                using var host = Host(seed);
+                host.Load("Level9");
+                var player = new AutoPlayer(host.Input, seed) { Accuracy = accuracy };
+                Play(host, player, 60 * 120);
+                Assert.False(GameManager.GameOver, $"the level was lost at accuracy {accuracy}, seed {seed}");
+                shots += player.Shots;
+                hits += player.HitsSeen;
+                seconds += Clock.SinceSceneLoad;
+            }
+            Assert.True(shots > 0, "the player fired");
+            return (hits / (float)shots, seconds);
+        }
+        var normal = Hunt(1f);
+        var halved = Hunt(0.5f);
+        Assert.InRange(normal.share, 0.7f, 1f);
+        Assert.InRange(halved.share / normal.share, 0.35f, 0.65f);
+        Assert.True(halved.seconds > normal.seconds * 1.2f, $"halved took {halved.seconds:0.0} s against {normal.seconds:0.0} s");
     }
 
     [Fact]

@@ -39,7 +39,8 @@ public sealed class GunRigTests
         Assert.InRange(Vector3.Dot(offset, camera.Forward), 0.6f, 1.5f);
         bool hit = Physics.Raycast(fire.Position, fire.Forward, out var first, 10000f);
         Assert.False(hit && first.Collider.Owner.Tag is "Player" or "Dog", "the shot meets the hunter or the dog first");
-        Assert.Equal(inventory.currentammo + " / " + inventory.WeaponsAmmo[gun], inventory.ammotext!.text);
+        int reserve = inventory.WeaponsAmmo[gun];
+        Assert.Equal(inventory.currentammo + " / " + (reserve >= weaponselector.EndlessShown ? "∞" : reserve.ToString()), inventory.ammotext!.text);
     }
 
     [Fact]
@@ -61,11 +62,35 @@ public sealed class GunRigTests
     }
 
     [Fact]
+    public void The_rifles_endless_reserve_reads_as_endless_on_the_hud_before_and_after_a_reload()
+    {
+        using var host = Level2(0);
+        var rifle = World.FindFirst<genericShooter>()!;
+        var inventory = World.FindFirst<weaponselector>()!;
+        var text = World.Find("AmmoText")!.GetComponent<UiText>()!;
+        Assert.Equal("20 / ∞", text.text);
+        Assert.Equal(rifle.ammo, inventory.WeaponsAmmo[0]);
+
+        host.Hold("Fire1");
+        Assert.True(host.StepUntil(() => rifle.currentammo < rifle.clipSize, 60));
+        host.Release("Fire1");
+        host.Hold("Reload");
+        Assert.True(host.StepUntil(() => rifle.isreloading, 120), "the reload never began");
+        host.Release("Reload");
+        Assert.True(host.StepUntil(() => !rifle.isreloading, 300));
+        host.Step();
+        Assert.Equal("20 / ∞", text.text);
+        Assert.Equal(rifle.ammo, inventory.WeaponsAmmo[0]);
+    }
+
+    [Fact]
     public void In_the_tutorial_the_first_reload_press_gives_the_hint_and_a_full_clip_is_not_reloaded()
     {
         using var host = HeadlessHost.ForTests(1, null, Path.Combine(AppContext.BaseDirectory, "content"));
         host.Load("Level1");
         host.StepSeconds(1.2);
+        // the lesson's opening panel holds the mouse until it is read
+        Assert.True(host.Engine.GetSystem<UiSystem>().Submit());
         var rifle = World.FindFirst<genericShooter>()!;
         host.Tap("Reload");
         host.Step();

@@ -200,6 +200,33 @@ public sealed class GunShotTests
         }
     }
 
+    /// <summary>With the game's own reward animation: a reward fades in gold, a red bird's penalty in red, and both
+    /// are gone again once the gun resets the text a second later.</summary>
+    [Theory]
+    [InlineData(40, false)]
+    [InlineData(90, true)]
+    public void The_floating_text_of_a_reward_and_of_a_red_birds_penalty_is_seen_then_fades(int randomColor, bool red)
+    {
+        using var range = Range(raycast: true);
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        range.RewardText.Owner.GetComponent<StateAnimator>()!.graph = AnimatorGraph.Parse("reward",
+            File.ReadAllText(Path.Combine(content, "animators", "reward.json")),
+            name => AnimClip.Parse(name, File.ReadAllText(Path.Combine(content, "clips", name + ".json"))));
+        range.Host.Step();
+        Assert.Equal(0f, range.RewardText.color.A);
+
+        range.AddBird(randomColor: randomColor);
+        ShootOnce(range);
+        range.Host.StepSeconds(0.3);
+        var shown = range.RewardText.color;
+        Assert.True(shown.A > 0.95f, $"the text stayed at alpha {shown.A}");
+        Assert.Equal(red, shown.R > 0.9f && shown.G < 0.5f);
+        Assert.StartsWith(red ? "-" : "+", range.RewardText.text);
+
+        range.Host.StepSeconds(1.5);
+        Assert.Equal(0f, range.RewardText.color.A, 3);
+    }
+
     [Fact]
     public void A_penalty_of_twenty_on_five_saved_coins_leaves_minus_fifteen()
     {

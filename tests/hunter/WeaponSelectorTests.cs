@@ -1,3 +1,4 @@
+using Featherfall.Game.Hunter.Weapons;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Hunter;
@@ -8,10 +9,13 @@ public sealed class WeaponSelectorTests
     [Theory]
     [InlineData(null, 0)]
     [InlineData(2, 2)]
+    [InlineData(3, 0)]   // a stored gun the rig does not have: the first one, with a warning
+    [InlineData(-1, 0)]
     public void The_equipped_gun_appears_half_a_second_in(int? stored, int shown)
     {
         using var rig = new HunterRig(gunSelected: stored);
         rig.Host.StepSeconds(0.45);
+        Assert.Equal(stored is 3 or -1, rig.Host.Engine.Log.Warnings.Any(w => w.Contains($"stored gun {stored} is not among the 3 guns")));
         Assert.All(rig.Guns, g => Assert.False(g.ActiveSelf));
         rig.Host.StepSeconds(0.1);
         Assert.Equal(rig.Guns.Select((_, i) => i == shown), rig.Guns.Select(g => g.ActiveSelf));
@@ -75,6 +79,9 @@ public sealed class WeaponSelectorTests
         rig.Inventory.currentammo = 20;
         rig.Host.Step();
         Assert.Equal(("20 / 200", "10"), (ammo.text, grenades.text));
+        rig.Inventory.UpdateCurrentWeaponAmmo(weaponselector.EndlessShown);
+        rig.Host.Step();
+        Assert.Equal("20 / ∞", ammo.text);
         rig.Inventory.UpdateCurrentWeaponAmmo(-1);
         rig.Host.Step();
         Assert.Equal("", ammo.text);

@@ -113,7 +113,14 @@ public sealed class MainMenuTests
     [Fact]
     public void The_shop_button_shows_only_when_the_scene_has_a_shop_and_opens_and_closes_it()
     {
-        using (var bare = new MenuRig("MainMenu")) Assert.False(bare.Shown("/Canvas/ShopButton"));
+        using (var real = new MenuRig("MainMenu")) Assert.Equal((true, false), (real.Shown("/Canvas/ShopButton"), real.Shown("/Shop")));
+        using (var bare = Fixtures.Host())
+        {
+            var alone = World.Create("ShopButton");
+            World.Create("Menu").AddComponent<MenuManger>().shopButton = alone;
+            bare.Step();
+            Assert.False(alone.ActiveSelf);
+        }
 
         using var host = Fixtures.Host();
         var canvas = World.Create("Canvas");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Menus;
@@ -34,6 +35,16 @@ public sealed class MenuRig : IDisposable
     public bool Shown(string path) => Object(path).ActiveInHierarchy;
     public string Text(string path) => Get<UiText>(path).text;
     public void Click(string path) => Get<UiButton>(path).Click();
+
+    /// <summary>Presses and releases the pointer over the middle of a widget, as a player's click.</summary>
+    public void Tap(string path)
+    {
+        var rect = Engine.GetSystem<UiSystem>().ScreenRectOf(Object(path)) ?? throw new InvalidOperationException($"{path} is not on a canvas");
+        Host.PointerAt(rect.Center, true);
+        Host.Step();
+        Host.PointerAt(rect.Center, false);
+        Host.Step();
+    }
 
     /// <summary>Steps until the scene-loading service has finished what it is loading.</summary>
     public void FinishLoading(int maxFrames = 20) => Assert.True(Host.StepUntil(() => Engine.Scenes.Loading is null, maxFrames));

@@ -43,8 +43,9 @@ public sealed class TitleTests
             if (rig.Scene == "Title") seen.Add(rig.Text(Percent));
         }
         Assert.Equal("Level1", rig.Scene);
-        // the load moves on at the end of each frame, so the bar reads what the frame before left
-        Assert.Equal(new[] { "0%", "50%" }, seen.Distinct());
+        // the load moves on at the end of each frame, so the bar reads what the frame before left, and is seen full
+        // for one frame before the tutorial takes over
+        Assert.Equal(new[] { "0%", "50%", "90%", "100%" }, seen.Distinct());
         Assert.Equal(1f, first.Progress);
     }
 
@@ -52,6 +53,7 @@ public sealed class TitleTests
     [InlineData(0f, 0)]
     [InlineData(0.29f, 29)]
     [InlineData(0.5f, 50)]
+    [InlineData(0.9f, 90)]
     [InlineData(0.999f, 99)]
     [InlineData(0.99999994f, 99)]
     [InlineData(1f, 100)]

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Featherfall.Platform;
 
-namespace Featherfall.Tests;
+namespace Featherfall.Tests.Platform;
 
 /// <summary>Records the contact and trigger reports its object receives.</summary>
 public sealed class ContactLog : Component

@@ -12,11 +12,46 @@ public sealed class TutorialTests
     static bool ControlShown(int step) => World.Find("/Tutorial/Hints/GotIt" + step) is not null;
 
     [Fact]
-    public void The_scene_starts_with_every_hint_hidden()
+    public void The_lesson_opens_with_a_panel_naming_its_goal_its_controls_and_that_reloading_ends_it()
     {
         using var rig = new LevelRig("Level1");
         Assert.NotNull(TutorialLevel.instance);
-        for (int step = 0; step < 4; step++) Assert.False(Shown(step) || ControlShown(step));
+        Assert.True(Shown(0) && ControlShown(0), "the opening panel is up");
+        for (int step = 1; step < 4; step++) Assert.False(Shown(step) || ControlShown(step));
+        var opening = World.Find("/Tutorial/Hints/Hint0/Text")!.GetComponent<UiText>()!.text;
+        Assert.Contains("2 birds", opening);
+        Assert.Contains("20 points", opening);
+        Assert.Contains("Reloading ends the lesson", opening);
+
+        // it holds the mouse until it is read: Enter presses its "Got it"
+        var ui = rig.Engine.GetSystem<UiSystem>();
+        Assert.True(ui.PanelUp);
+        Assert.True(ui.Submit());
+        rig.Host.Step();
+        Assert.False(Shown(0) || ControlShown(0));
+        Assert.False(ui.PanelUp);
+        Assert.Equal(1f, Clock.Scale);
+    }
+
+    [Theory]
+    [InlineData(false, "Press F to send your dog", "press R to reload")]
+    [InlineData(true, "Tap the dog button", "tap reload")]
+    public void The_hints_name_the_controls_of_the_scheme_in_use_and_none_praises_a_fetch_before_one(bool touch, string dogHint, string reloadHint)
+    {
+        using var rig = new LevelRig("Level1");
+        rig.Host.Input.TouchControls = touch;
+        string TextOf(int step)
+        {
+            TutorialLevel.instance!.PanelSelect(step, false);
+            rig.Host.Step();
+            return World.Find($"/Tutorial/Hints/Hint{step}/Text")!.GetComponent<UiText>()!.text;
+        }
+        Assert.Contains(dogHint, TextOf(1));
+        // the dog's hint comes with the first press of the dog button, even with nothing to fetch
+        var afterDog = TextOf(2);
+        Assert.Contains(reloadHint, afterDog);
+        Assert.DoesNotContain("Good dog", afterDog);
+        Assert.Contains(touch ? "Drag" : "mouse", TextOf(0));
     }
 
     [Fact]
@@ -84,7 +119,9 @@ public sealed class TutorialTests
         rig.Host.Step();
         Assert.True(GameManager.GameOver);
         Assert.Equal(0.5f, Clock.Scale);
-        for (int step = 0; step < 4; step++) Assert.False(Shown(step));
+        // the lesson's opening stays as it was; no step's hint shows
+        Assert.True(Shown(0));
+        for (int step = 1; step < 4; step++) Assert.False(Shown(step));
     }
 
     [Fact]

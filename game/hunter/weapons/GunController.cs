@@ -8,21 +8,11 @@ namespace Featherfall.Game.Hunter.Weapons;
 /// start, readying, reload and melee/grenade sequences they run alike. Each gun adds its own shot and aiming.</summary>
 /// <remarks>A gun's shot reads as one path in its own <c>fire</c>, ending in <see cref="KickBack"/> and
 /// <see cref="SpendRound"/>; its reload is this class's <see cref="reload"/> with the gun's own
-/// <see cref="ReloadStep"/> at each phase.</remarks>
-public abstract class GunController : Component
+/// <see cref="ReloadStep"/> at each phase (GunController.Reload.cs). The melee weapon and the grenade thrower are in
+/// GunController.Tools.cs.</remarks>
+public abstract partial class GunController : Component
 {
     const float FireThreshold = 0.1f;
-
-    /// <summary>The points of a reload at which a gun takes its own step.</summary>
-    protected enum ReloadPhase
-    {
-        /// <summary>The reload has begun: the hunter may not climb or switch guns, and the clip is not refilled yet.</summary>
-        Begun,
-        /// <summary>The clip has been refilled from the reserve.</summary>
-        Refilled,
-        /// <summary>The reload is over and climbing and switching are allowed again.</summary>
-        Done,
-    }
 
     // the shares of the reload clip before the clip is refilled, and from then to the reload's end
     readonly float refillShare, settleShare;
@@ -79,9 +69,6 @@ public abstract class GunController : Component
 
     protected ClipPlayer Anim => myanimation ??= GetComponent<ClipPlayer>()
         ?? throw new InvalidOperationException($"{Owner.Path}: the gun needs a ClipPlayer with its clips");
-
-    /// <summary>The flag that melee and grenade actions wait on and hold down while they run.</summary>
-    protected abstract bool ToolsAllowed { get; set; }
 
     /// <summary>A gun placed in the hunter's rig finds the hunter and its cameras when the scene leaves them unset.</summary>
     protected virtual void Wire()
@@ -178,18 +165,6 @@ public abstract class GunController : Component
         if (inventory is not null) inventory.currentammo = currentammo;
     }
 
-    /// <summary>Starts a grenade throw (at most one a second while grenades last) or a melee strike on their buttons.</summary>
-    protected void StartToolActions()
-    {
-        if (inventory is not null && Controls.Held("ThrowGrenade") && !Anim.IsPlaying() && inventory.grenade > 0 && ToolsAllowed
-            && Clock.SinceSceneLoad > inventory.lastGrenade + 1f)
-        {
-            inventory.lastGrenade = Clock.SinceSceneLoad;
-            RunSequence(setThrowGrenade());
-        }
-        if (Controls.Held("Melee") && !Anim.IsPlaying() && ToolsAllowed) RunSequence(setMelee());
-    }
-
     protected bool Running => playercontrol is not null && playercontrol.running;
 
     /// <summary>Lowers the gun for running: tilted, at the running position, with the normal fields of view.</summary>
@@ -219,19 +194,6 @@ public abstract class GunController : Component
     }
 
     protected static bool FireHeld() => Controls.Held("Fire1") || Controls.Axis("Fire1") > FireThreshold;
-
-    /// <summary>Starts a reload unless a clip plays, reloading is barred or one already runs.</summary>
-    public void reload()
-    {
-        if (Anim.IsPlaying() || !canreload || isreloading) return;
-        float length = ClipLength(reloadAnim);
-        RunSequence(setreload(length));
-        PlayOn(myAudioSource, reloadSound);
-        PlayClip(reloadAnim);
-    }
-
-    /// <summary>A gun's own step at a phase of a reload whose clip lasts <paramref name="length"/> seconds.</summary>
-    protected virtual void ReloadStep(ReloadPhase phase, float length) { }
 
     /// <summary>The shot's kick: the gun shoved back along its local z by <paramref name="offset"/>, and the view
     /// kicked up by the gun's recoil.</summary>
@@ -266,76 +228,12 @@ public abstract class GunController : Component
         }
     }
 
-    IEnumerator setreload(float waitTime)
-    {
-        ReloadStep(ReloadPhase.Begun, waitTime);
-        if (playercontrol is not null) playercontrol.canclimb = false;
-        if (inventory is not null) inventory.canswitch = false;
-        int oldClip = currentammo;
-        canaim = false;
-        isreloading = true;
-        yield return Wait.Seconds(refillShare * waitTime);
-
-        // rounds left in the clip are not handed back to the reserve
-        currentammo = Clamp(clipSize, clipSize - oldClip, ammo);
-        ammo -= Math.Min(clipSize, ammo);
-        ReloadStep(ReloadPhase.Refilled, waitTime);
-        inventory?.UpdateCurrentWeaponAmmo(ammo);
-        yield return Wait.Seconds(settleShare * waitTime);
-
-        EndReload();
-        ReloadStep(ReloadPhase.Done, waitTime);
-    }
-
-    /// <summary>A reload is over, finished or cut off: the hunter may switch guns and climb again.</summary>
-    void EndReload()
-    {
-        isreloading = false;
-        if (inventory is not null) inventory.canswitch = true;
-        if (playercontrol is not null) playercontrol.canclimb = true;
-    }
-
-    IEnumerator setMelee()
-    {
-        if (meleeweapon is null || meleeweapon.ActiveInHierarchy) yield break;
-        yield return UseTool(meleeweapon, "melee", MeleeDone);
-    }
-
-    /// <summary>A gun's own step when a melee strike is over, before the tool is put away.</summary>
-    protected virtual void MeleeDone() { }
-
-    IEnumerator setThrowGrenade()
-    {
-        if (grenadethrower is null) yield break;
-        yield return UseTool(grenadethrower, "throwstuff", null);
-    }
-
-    /// <summary>Holds the gun back while a tool (the melee weapon, the grenade thrower) plays its default clip.</summary>
-    IEnumerator UseTool(SceneObject tool, string message, Action? done)
-    {
-        retract = true;
-        ToolsAllowed = false;
-        tool.SetActive(true);
-        tool.SendDown(message);
-        yield return Wait.Seconds(DefaultClipLength(tool));
-        ToolsAllowed = true;
-        retract = false;
-        done?.Invoke();
-        tool.SetActive(false);
-    }
-
     protected void PlayClip(AnimClip? clip)
     {
         if (clip is not null) Anim.Play(clip.Name);
     }
 
     protected float ClipLength(AnimClip? clip) => clip is null ? 0f : Anim.Length(clip.Name);
-
-    static float DefaultClipLength(SceneObject tool)
-    {
-        var player = tool.GetComponent<ClipPlayer>();
-        return player is null || string.IsNullOrEmpty(player.defaultClip) ? 0f : player.Length(player.defaultClip);
-    }
 
     protected static void PlayOn(SoundSource? source, SoundClip? clip)
     {
@@ -345,6 +243,4 @@ public abstract class GunController : Component
         source.volume = 1f;
         source.Play();
     }
-
-    static int Clamp(int v, int lo, int hi) => v < lo ? lo : v > hi ? hi : v;
 }

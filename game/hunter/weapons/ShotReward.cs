@@ -37,11 +37,13 @@ static class ShotReward
             CameraShake2.Shake(0.25f, shake);
             ShowPenalty(randomCoins);
             AddToSavedCoins(randomCoins);
+            LevelResults.instance?.BirdPenalty(-randomCoins);
             return false;
         }
         randomCoins = Dice.Range(rewardFrom, 50);
         totalhitPoints += randomCoins;
         AddToSavedCoins(randomCoins);
+        LevelResults.instance?.BirdPaid(randomCoins);
         TotalCoins.instance?.UpdateCoins(totalhitPoints);
         ShowReward(randomCoins, praise);
         totalHits++;
@@ -72,13 +74,32 @@ static class ShotReward
         if (praise.Count == 0) throw new InvalidOperationException("textShoot needs at least one praise line");
         var text = Text();
         SetText(text, "+" + coins + "\n" + praise[Dice.Range(0, praise.Count)]);
-        text.GetComponent<StateAnimator>()?.SetBool("Animate", true);
+        Animate(text, penalty: false);
     }
 
-    /// <summary>"-amount" and the red-bird line; the text is not animated.</summary>
-    static void ShowPenalty(int coins) => SetText(Text(), "-" + Math.Abs(coins) + RedBirdLine);
+    /// <summary>"-amount" and the red-bird line, faded in red: the player must see what the shot cost.</summary>
+    static void ShowPenalty(int coins)
+    {
+        var text = Text();
+        SetText(text, "-" + Math.Abs(coins) + RedBirdLine);
+        Animate(text, penalty: true);
+    }
 
-    public static void StopAnimating() => World.Find("AnimatedText")?.GetComponent<StateAnimator>()?.SetBool("Animate", false);
+    // the text's animator fades it in and out: "Animate" for a reward, "Penalty" (in red) for a loss
+    static void Animate(SceneObject text, bool penalty)
+    {
+        var animator = text.GetComponent<StateAnimator>();
+        if (animator is null) return;
+        animator.SetBool(penalty ? "Animate" : "Penalty", false);
+        animator.SetBool(penalty ? "Penalty" : "Animate", true);
+    }
+
+    public static void StopAnimating()
+    {
+        var animator = World.Find("AnimatedText")?.GetComponent<StateAnimator>();
+        animator?.SetBool("Animate", false);
+        animator?.SetBool("Penalty", false);
+    }
 
     static void SetText(SceneObject o, string value)
     {

@@ -103,6 +103,7 @@ public sealed class bow : GunController
     public void fire()
     {
         if (Anim.IsPlaying()) return;
+        LevelResults.instance?.ShotFired();
 
         if (projectile is not null && projectilePos is not null)
             World.Instantiate(projectile, projectilePos.Transform.Position, projectilePos.Transform.Rotation);

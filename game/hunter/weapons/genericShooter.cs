@@ -44,6 +44,8 @@ public sealed class genericShooter : GunController
     {
         weaponfirer = rayfirer?.GetComponent<raycastfire>();
         ammo = EndlessReserve;
+        // the gun may have been readied (and its scene reserve recorded) before it started: the HUD shows this one
+        inventory?.UpdateCurrentWeaponAmmo(ammo);
     }
 
     /// <summary>The resolver takes this gun's damage, force and pellets each time the gun is readied.</summary>

@@ -56,6 +56,7 @@ public sealed class raycastfire : Component
     /// <summary>One shot of a raycast gun: one ray per pellet.</summary>
     public void fire()
     {
+        LevelResults.instance?.ShotFired();
         for (int i = 0; i < projectilecount; i++)
         {
             Log.Write("How are you");

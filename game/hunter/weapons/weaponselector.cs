@@ -11,6 +11,8 @@ public sealed class weaponselector : Component
     const int StartGrenades = 10;
     const float SelectDelay = 0.5f;
     const float HideDelay = 0.15f;
+    /// <summary>A reserve this large never runs out in a level: the HUD shows it as "∞".</summary>
+    public const int EndlessShown = 100_000;
 
     public SceneObject[] Weapons = Array.Empty<SceneObject>();
     public bool[] HaveWeapons = Array.Empty<bool>();
@@ -36,6 +38,12 @@ public sealed class weaponselector : Component
     protected override void Begin()
     {
         weaponSelect = Prefs.GetInt(PrefKeys.GunSelected);
+        // a stored choice this rig has no gun for (an older save, a shorter list) would leave the hunter unarmed
+        if (Gun(weaponSelect) is null && Weapons.Length > 0)
+        {
+            Log.Warn($"{Owner.Path}: the stored gun {weaponSelect} is not among the {Weapons.Length} guns; the first gun is used");
+            weaponSelect = 0;
+        }
         foreach (var w in Weapons) w?.SetActive(false);
         grenade = StartGrenades;
         canswitch = true;
@@ -110,7 +118,7 @@ public sealed class weaponselector : Component
         {
             shownAmmo = currentammo;
             shownReserve = reserve;
-            ammotext.text = reserve == -1 ? "" : currentammo + " / " + reserve;
+            ammotext.text = reserve == -1 ? "" : reserve >= EndlessShown ? currentammo + " / ∞" : currentammo + " / " + reserve;
         }
         if (grenadetext is not null && grenade != shownGrenades)
         {

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using Featherfall.Game.Autoplay;
+using Featherfall.Game.Birds;
+using Featherfall.Game.Session;
+using Featherfall.Platform;
+
+namespace Featherfall.Bench;
+
+/// <summary>Headless frames of "Level2" and "Level20" played by the automatic player, with skies of 8, 50, 500 and
+/// 2,000 birds: median and 99th-percentile frame times and the managed bytes of every frame, bird releases, kills
+/// and the dog's fetches included.</summary>
+/// <remarks>The code is first run to steady state (a throwaway run long enough for the runtime to recompile the
+/// hot paths optimised), so the figures are those of a game that has been playing for a while, not of its first
+/// seconds. A level that is decided is loaded afresh and warmed again; the frames around a load are not counted.</remarks>
+public static class FramesBench
+{
+    static readonly string[] Levels = { "Level2", "Level20" };
+    static readonly int[] Skies = { 8, 50, 500, 2000 };
+    const int WarmFramesPerLoad = 240;
+
+    [Bench("frames")]
+    public static void Run()
+    {
+        // the throwaway run: every path the measured runs take, until the runtime has recompiled them
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 3)
+            foreach (var level in Levels) Measure(level, 50, frames: 600, print: false);
+
+        Console.WriteLine("headless frames with the automatic player (1/60 s frames): times and managed bytes of the engine's frame");
+        // FRAMES_ONLY=Level2:2000 measures one case (while working on it)
+        var only = Environment.GetEnvironmentVariable("FRAMES_ONLY");
+        foreach (var level in Levels)
+            foreach (int birds in Skies)
+                if (string.IsNullOrEmpty(only) || only == $"{level}:{birds}")
+                    Measure(level, birds, frames: birds >= 2000 ? 1200 : birds >= 500 ? 2400 : 4800, print: true);
+    }
+
+    static void Measure(string level, int birds, int frames, bool print)
+    {
+        using var host = HeadlessHost.ForTests(seed: 7);
+        host.Engine.Log.Enabled = false;
+        var player = new AutoPlayer(host.Input);
+        int sky = Start(host, level, birds, player);
+
+        var times = new double[frames];
+        var bytes = new long[frames];
+        int releases = 0, reloads = 0;
+        long driverBytes = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int gcBefore = GC.CollectionCount(0);
+        for (int i = 0; i < frames; i++)
+        {
+            if (Decided())
+            {
+                Start(host, level, birds, player);
+                reloads++;
+            }
+            var spawner = BirdController.instance;
+            // the player's own bytes are counted apart: it stands in for a person, not for the game
+            long d0 = GC.GetAllocatedBytesForCurrentThread();
+            player.BeforeFrame();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            driverBytes += b0 - d0;
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (spawner is not null && spawner.Releases != releasesSeen) { releases += spawner.Releases - releasesSeen; releasesSeen = spawner.Releases; }
+        }
+        long total = GC.GetAllocatedBytesForCurrentThread() - before;
+        int gcs = GC.CollectionCount(0) - gcBefore;
+        if (!print) return;
+
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        long worst = 0, sum = 0;
+        int worstAt = 0, allocating = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            sum += bytes[i];
+            if (bytes[i] > 0) allocating++;
+            if (bytes[i] > worst) { worst = bytes[i]; worstAt = i; }
+        }
+        Console.WriteLine($"{level}, {sky,4} birds: median {sorted[frames / 2]:0.000} ms, p99 {sorted[(int)(frames * 0.99)]:0.000} ms, " +
+                          $"{sum / (double)frames:0.#} bytes per frame, worst frame {worst} bytes (frame {worstAt}), " +
+                          $"{allocating} of {frames} frames allocate; {releases} bird releases, {reloads} reloads, " +
+                          $"{gcs} gen0 collections ({total / 1024.0:0} KB in all, loads included); the player {driverBytes / (double)frames:0.#} bytes per frame");
+    }
+
+    static int releasesSeen;
+
+    /// <summary>Loads the level with the sky filled to the given number of birds and warms it up; gives the birds flying.</summary>
+    static int Start(HeadlessHost host, string level, int birds, AutoPlayer player)
+    {
+        // a player who has reached the level, with coins for the loadout it uses
+        Prefs.SetInt("levelscleared", 20);
+        Prefs.SetInt("MissionSelected", int.Parse(level["Level".Length..]) - 1);
+        host.Load(level);
+        host.Step();
+        var spawner = BirdController.instance ?? throw new InvalidOperationException($"{level} has no BirdController");
+        for (int i = spawner.noOfBirdsOnSight; i < birds; i++) spawner.InsBirdNow();
+        for (int i = 0; i < WarmFramesPerLoad && !Decided(); i++)
+        {
+            player.BeforeFrame();
+            host.Step();
+        }
+        releasesSeen = spawner.Releases;
+        return Math.Max(birds, spawner.noOfBirdsOnSight);
+    }
+
+    // a decided level stops the clock (its result panel shows at a near-zero time scale)
+    static bool Decided() => GameManager.GameOver || Clock.Scale < 0.001f;
+}

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Featherfall.Bench;
+
+/// <summary>The program's start: from starting the process to its first presented frame, and the first and later
+/// switches from the main menu to a level, each the median of several fresh runs of the real program.</summary>
+/// <remarks>Needs a display: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench startup</c>.
+/// Every run gets a data folder of its own, emptied first, so nothing a run leaves behind helps the next unless
+/// the program keeps it there on purpose (a second set of runs reuses the folders to show that).</remarks>
+public static partial class StartupBench
+{
+    const int Runs = 5;
+
+    [GeneratedRegex(@"^startup: first frame presented (\d+) ms after the process started \(timestamp (\d+)\)")]
+    private static partial Regex FirstFrame();
+
+    [GeneratedRegex(@"^startup: switch (\S+) -> (\S+) ([\d.]+) ms")]
+    private static partial Regex Switch();
+
+    [Bench("startup")]
+    public static void Run()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("startup: no DISPLAY; run it under xvfb-run -a");
+            return;
+        }
+        var program = Path.Combine(AppContext.BaseDirectory, "featherfall");
+        if (!File.Exists(program)) program = Path.Combine(AppContext.BaseDirectory, "featherfall.dll");
+        var folders = Enumerable.Range(0, Runs).Select(i => Path.Combine(Path.GetTempPath(), $"ff-perf-startup-{i}")).ToArray();
+        foreach (var f in folders) if (Directory.Exists(f)) Directory.Delete(f, recursive: true);
+
+        foreach (var (label, scene, fresh) in new[] { ("title screen, fresh data folder", "0", true), ("main menu, fresh data folder", "MainMenu", true),
+                                                      ("main menu, data folder of an earlier run", "MainMenu", false) })
+        {
+            var first = new List<double>();
+            var firstSwitch = new List<double>();
+            var laterSwitches = new List<double>();
+            for (int run = 0; run < Runs; run++)
+            {
+                if (fresh && Directory.Exists(folders[run])) Directory.Delete(folders[run], recursive: true);
+                var lines = Launch(program, scene, folders[run], out long started);
+                bool seenLevel = false;
+                foreach (var line in lines)
+                {
+                    if (FirstFrame().Match(line) is { Success: true } m)
+                        first.Add(Stopwatch.GetElapsedTime(started, long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)).TotalMilliseconds);
+                    else if (Switch().Match(line) is { Success: true } s && s.Groups[2].Value.StartsWith("Level", StringComparison.Ordinal))
+                    {
+                        double ms = double.Parse(s.Groups[3].Value, CultureInfo.InvariantCulture);
+                        (seenLevel ? laterSwitches : firstSwitch).Add(ms);
+                        seenLevel = true;
+                    }
+                }
+            }
+            Console.WriteLine($"{label}: first frame median {Median(first):0} ms (of {first.Count} runs: {string.Join(", ", first.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))})");
+            if (scene != "0")
+                Console.WriteLine($"  first switch to a level median {Median(firstSwitch):0} ms ({string.Join(", ", firstSwitch.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}); " +
+                                  $"later switches to a level median {Median(laterSwitches):0} ms, worst {(laterSwitches.Count == 0 ? double.NaN : laterSwitches.Max()):0} ms");
+        }
+    }
+
+    static List<string> Launch(string program, string scene, string dataDir, out long started)
+    {
+        var info = new ProcessStartInfo(program.EndsWith(".dll", StringComparison.Ordinal) ? "dotnet" : program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (program.EndsWith(".dll", StringComparison.Ordinal)) info.ArgumentList.Add(program);
+        foreach (var a in new[] { "--scene", scene, "--data-dir", dataDir, "--measure-startup" }) info.ArgumentList.Add(a);
+        var lines = new List<string>();
+        started = Stopwatch.GetTimestamp();
+        using var p = Process.Start(info) ?? throw new InvalidOperationException($"cannot start {program}");
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
+        p.WaitForExit();
+        if (!lines.Any(l => l.StartsWith("startup: first frame", StringComparison.Ordinal)))
+            Console.Error.WriteLine($"startup: the program printed no first frame (exit code {p.ExitCode})");
+        return lines;
+    }
+
+    static double Median(List<double> xs)
+    {
+        if (xs.Count == 0) return double.NaN;
+        var s = xs.OrderBy(x => x).ToList();
+        return s[s.Count / 2];
+    }
+}

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using System.Globalization;
+using Featherfall.Platform;
+
+namespace Featherfall.Desktop;
+
+/// <summary>--measure-startup: prints when the first frame was presented, then switches to each of a few levels and
+/// back to the starting scene through the loading screen, timing every switch from the request to the first
+/// presented frame of the new scene, and quits. The startup benchmark reads the lines it prints.</summary>
+public sealed class StartupReport
+{
+    /// <summary>Frames shown in a scene before the next switch is asked for (a player reads the screen first).</summary>
+    const int SettleFrames = 20;
+    static readonly string[] Levels = { "Level2", "Level3", "Level2" };
+
+    readonly TextWriter output;
+    readonly List<string> plan = new();
+    string home = "";
+    int next;
+    int settled;
+    long requestedAt;
+    string? target;
+    string from = "";
+    bool first = true;
+
+    public StartupReport(TextWriter output) => this.output = output;
+
+    public bool Finished { get; private set; }
+
+    /// <summary>Called after every presented frame.</summary>
+    public void Presented(Engine engine)
+    {
+        long now = Stopwatch.GetTimestamp();
+        var inv = CultureInfo.InvariantCulture;
+        if (first)
+        {
+            first = false;
+            double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            output.WriteLine(string.Create(inv, $"startup: first frame presented {sinceStart:0} ms after the process started (timestamp {now})"));
+            home = engine.Scenes.CurrentName;
+            foreach (var level in Levels) { plan.Add(level); plan.Add(home); }
+            return;
+        }
+        if (target is not null)
+        {
+            if (engine.Scenes.CurrentName != target || engine.Scenes.Loading is not null) return;
+            output.WriteLine(string.Create(inv, $"startup: switch {from} -> {target} {Stopwatch.GetElapsedTime(requestedAt, now).TotalMilliseconds:0.0} ms"));
+            target = null;
+            settled = 0;
+            return;
+        }
+        if (++settled < SettleFrames) return;
+        if (next == plan.Count) { Finished = true; return; }
+        from = engine.Scenes.CurrentName;
+        target = plan[next++];
+        requestedAt = Stopwatch.GetTimestamp();
+        engine.Scenes.LoadWithScreen(target);
+    }
+}

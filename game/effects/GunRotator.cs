@@ -1,0 +1,12 @@
+using System.Numerics;
+using Featherfall.Platform;
+
+namespace Featherfall.Game.Effects;
+
+/// <summary>Turns its object by <c>speed</c> degrees a frame about its own y axis (faster at a higher frame rate).</summary>
+public sealed class GunRotator : Component
+{
+    public float speed;
+
+    protected override void Step() => Transform.Rotate(Vector3.UnitY, speed);
+}

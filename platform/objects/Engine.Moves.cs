@@ -1,0 +1,8 @@
+namespace Featherfall.Platform;
+
+public sealed partial class Engine
+{
+    /// <summary>Counts transform changes in this engine's objects: a query that finds it where it was last time
+    /// knows that no body has been moved by its transform since, and skips looking at every one of them.</summary>
+    internal int TransformMoves;
+}
