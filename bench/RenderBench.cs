@@ -44,7 +44,7 @@ public static unsafe class RenderBench
         var view = new SceneView();
         var world = new WorldRenderer();
         var canvas = new CanvasRenderer();
-        var views = new CameraViews();
+        var views = new CameraViews(world, view);
         var bare = Raylib.LoadMaterialDefault();
         var ui = engine.GetSystem<UiSystem>();
         ui.ScreenSize = new Vector2(Width, Height);
@@ -76,7 +76,6 @@ public static unsafe class RenderBench
                     world.Parts.Textures = v != Variant.PlainTextures;
                     world.Parts.Lighting = v != Variant.Unlit;
                     world.Draw(view, engine, Width, Height);
-                    views.Render(engine, view, world);
                     if (v != Variant.NoCanvas) canvas.Draw(engine, Width, Height, views);
                 }
                 Raylib.EndDrawing();

@@ -53,7 +53,7 @@ public static class GameWindow
         var view = new SceneView();
         var world = new WorldRenderer();
         var canvas = new CanvasRenderer();
-        var views = new CameraViews();
+        var views = new CameraViews(world, view);
         var ui = engine.GetSystem<UiSystem>();
         var input = new DeviceInput(options.Controls);
         var report = options.ReportFrames ? new FrameReport(Math.Max(1, options.Frames > 0 ? options.Frames : 3600)) : null;
@@ -81,7 +81,6 @@ public static class GameWindow
                 view.Gather(engine);
                 Raylib.BeginDrawing();
                 world.Draw(view, engine, width, height);
-                views.Render(engine, view, world);
                 canvas.Draw(engine, width, height, views);
                 saveWarning.Draw(engine, canvas.Text, width, height);
                 if (last && options.ScreenshotPath is { } path) code = Screenshot(path, width, height, output, error);

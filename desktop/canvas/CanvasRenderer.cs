@@ -25,6 +25,7 @@ public sealed class CanvasRenderer : IDisposable
         if ((++frame & 63) == 0) text.Sweep();
         var log = engine.Log;
         var items = engine.GetSystem<UiSystem>().DrawList;
+        views?.Render(engine, items);
         ScreenRect? scissor = null;
         for (int i = 0; i < items.Count; i++)
         {

@@ -18,7 +18,7 @@ public sealed class SpriteLibrary : IDisposable
     public static readonly string[] Names =
     {
         "round", "panel", "button", "crosshair", "crosshair.warning", "star", "lock", "coin", "bird", "dog", "bullet", "grenade", "heart",
-        "pause", "play", "home", "replay", "next", "gear", "hand", "arrowicon",
+        "pause", "play", "home", "replay", "next", "gear", "hand", "arrowicon", "hitmarker",
     };
 
     /// <summary>The sprite texture; false for "" and the rounded shapes, or (after one warning) an unknown name.</summary>
@@ -108,6 +108,8 @@ public sealed class SpriteLibrary : IDisposable
             || Box(x - 0.1f, y - 0.32f, 0.17f, 0.85f) || Box(x - 0.3f, y - 0.2f, 0.17f, 0.6f)
             || InPolygon(x, y, ThumbPoints),
         "arrowicon" => (x, y) => Box(x + 0.25f, y, 0.9f, 0.3f) || InPolygon(x, y, ArrowHead),
+        // four short diagonal strokes round an open middle: the shot landed
+        "hitmarker" => (x, y) => (MathF.Abs(x - y) < 0.16f || MathF.Abs(x + y) < 0.16f) && x * x + y * y is > 0.16f and < 0.85f,
         _ => null,
     };
 

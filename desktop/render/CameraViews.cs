@@ -5,16 +5,15 @@ namespace Featherfall.Desktop.Render;
 
 /// <summary>The pictures of the interface's camera views (<see cref="UiCameraView"/>): each frame every view on the
 /// screen has its camera drawn into a picture of the view's size, which the canvas then draws in its rectangle.</summary>
-public sealed class CameraViews : IDisposable
+public sealed class CameraViews(WorldRenderer world, SceneView view) : IDisposable
 {
     readonly Dictionary<UiCameraView, RenderTexture2D> pictures = new();
     readonly List<UiCameraView> gone = new();
 
-    /// <summary>Draws the camera of every view in the interface's draw list (before the canvas is drawn).</summary>
-    public void Render(Engine engine, SceneView view, WorldRenderer world)
+    /// <summary>Draws the camera of every view in this frame's draw list; the canvas calls it before drawing.</summary>
+    public void Render(Engine engine, IReadOnlyList<UiDrawItem> items)
     {
-        Sweep();
-        var items = engine.GetSystem<UiSystem>().DrawList;
+        if (pictures.Count > 0) Sweep();
         for (int i = 0; i < items.Count; i++)
         {
             if (items[i].Widget is not UiCameraView v || v.camera is not { IsActiveAndEnabled: true } camera) continue;

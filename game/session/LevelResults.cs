@@ -32,6 +32,9 @@ public sealed class LevelResults : Component
     /// <summary>Seconds on the countdown when both targets were first met; below 0 until then.</summary>
     public float timeLeft = -1f;
 
+    /// <summary>Each shot as it is settled: hit, struck a red bird, and the streak after it (the hit marker listens).</summary>
+    public event Action<bool, bool, int>? ShotSettled;
+
     bool shotOpen;
     bool shotPaid;
     bool shotPenalised;
@@ -81,7 +84,7 @@ public sealed class LevelResults : Component
     {
         if (!shotOpen) return;
         shotOpen = false;
-        bool hit = shotPaid && !shotPenalised;
+        bool hit = shotPaid && !shotPenalised, penalised = shotPenalised;
         shotPaid = shotPenalised = false;
         if (hit)
         {
@@ -90,6 +93,7 @@ public sealed class LevelResults : Component
             if (streak > bestStreak) bestStreak = streak;
         }
         else streak = 0;
+        ShotSettled?.Invoke(hit, penalised, streak);
     }
 
     /// <summary>Fills the results rows, records the bests of this level and says whether one was beaten.</summary>

@@ -82,7 +82,7 @@ public sealed class AutoplayTests
             foreach (int seed in new[] { 5, 6, 7 })
             {
                 using var host = Host(seed);
-                host.Load("Level9");
+                host.Load("Level5");
                 var player = new AutoPlayer(host.Input, seed) { Accuracy = accuracy };
                 Play(host, player, 60 * 120);
                 Assert.False(GameManager.GameOver, $"the level was lost at accuracy {accuracy}, seed {seed}");

@@ -1,3 +1,5 @@
+using Featherfall.Game.Birds;
+using Featherfall.Game.Dog;
 using Featherfall.Game.Menus;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
@@ -152,5 +154,36 @@ public sealed class TutorialTests
         rig.Host.Step();
         Assert.False(Shown(2) || ControlShown(2));
         Assert.Equal(1f, Clock.Scale);
+    }
+
+    /// <summary>A bird's death and the dog call lead the lesson to their own hints through the one step they share:
+    /// the dog's hint comes only at its first call, and outside the tutorial neither event counts as shown.</summary>
+    [Theory]
+    [InlineData("Level1", true)]
+    [InlineData("Level2", false)]
+    public void A_first_kill_and_a_first_dog_call_lead_to_their_own_hints_only_in_the_tutorial(string scene, bool tutorial)
+    {
+        using var rig = new LevelRig(scene);
+        rig.Host.StepSeconds(1);
+        var bird = World.FindFirst<BirdsMoving>() ?? throw new InvalidOperationException($"no bird in {scene}");
+        var dog = DogAI.instance!;
+
+        bird.DieBird();
+        Assert.Equal(tutorial, bird.oneTime3);
+        rig.Host.StepSeconds(1.6);
+        Assert.Equal(tutorial, Shown(1));
+
+        dog.StartMoving();
+        Assert.Equal(tutorial, dog.oneTime3);
+        rig.Host.StepSeconds(1.6);
+        Assert.Equal(tutorial, Shown(2));
+        Assert.False(Shown(1));
+        if (!tutorial) return;
+
+        // a second call finds the flag up: the hint, once hidden, stays hidden
+        TutorialLevel.instance!.HidePanel(2);
+        dog.StartMoving();
+        rig.Host.StepSeconds(1.6);
+        Assert.False(Shown(2));
     }
 }

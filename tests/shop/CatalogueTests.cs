@@ -53,9 +53,11 @@ public sealed class CatalogueTests
         var owned = Prefs.GetString(c is GunSelection ? "LockedGuns" : c is DogModels ? "LockedDogs" : "LockedBirds");
 
         shop.Buy(panel, item);
+        var sounding = shop.Engine.GetSystem<SoundSystem>().Voices.Select(v => v.Clip.Name).ToList();
 
         if (bought)
         {
+            Assert.Contains("shop.buy", sounding);
             Assert.Equal(balance - price, Prefs.GetInt("TotalCoins"));
             Assert.False(shop.Locked(panel, item));
             Assert.False(shop.BuyScreenUp);
@@ -63,6 +65,8 @@ public sealed class CatalogueTests
             return;
         }
         Assert.True(shop.BuyScreenUp);
+        Assert.Contains("shop.refuse", sounding);
+        Assert.DoesNotContain("shop.buy", sounding);
         Assert.Empty(ShopRig.Shown(c));
         Assert.Equal(balance, Prefs.GetInt("TotalCoins"));
         Assert.True(shop.Locked(panel, item));

@@ -114,4 +114,23 @@ public sealed class PanelTests
         Assert.False(menu.ActiveSelf);
         Assert.True(shop.Find("/Shop").ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 720)]
+    [InlineData(1024, 1024)]
+    public void Every_control_and_the_showcase_stay_on_screen_at_any_window_shape(int width, int height)
+    {
+        using var shop = new ShopRig();
+        shop.Ui.ScreenSize = new Vector2(width, height);
+        shop.Host.Step();
+        var widgets = new[] { "Back", "Coins", "Tab0", "Tab3", "GunPanel/Frame", "GunPanel/Items/Item0", "GunPanel/Items/Item2", "GunPanel/Locked", "GunPanel/Handle" };
+        foreach (var path in widgets)
+        {
+            var r = shop.Ui.ScreenRectOf(shop.Ui_(path))!.Value;
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f,
+                $"{path} lies at {r.X:0},{r.Y:0} {r.Width:0}x{r.Height:0} on a {width}x{height} window");
+        }
+    }
 }
