@@ -11,11 +11,14 @@ public sealed class ContinueToMissions : Component
     public SceneObject? continueButton;
     /// <summary>The line under the button naming the mission it leads to.</summary>
     public UiText? continueText;
+    /// <summary>The title's panel: Enter presses the continue button for a returning player, the tap control otherwise.</summary>
+    public UiPanel? titlePanel;
 
     protected override void Begin()
     {
         bool returning = Prefs.GetInt(PrefKeys.LevelsCleared) > 0;
         continueButton?.SetActive(returning);
+        if (returning && titlePanel is not null && continueButton?.GetComponent<UiButton>() is { } button) titlePanel.defaultButton = button;
         if (continueText is not null)
             continueText.text = returning ? "Next: mission " + (NextMission() + 1).ToString(CultureInfo.InvariantCulture) : "";
     }

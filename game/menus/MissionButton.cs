@@ -11,6 +11,10 @@ public sealed class MissionButton : Component
     public UiText? number;
     public SceneObject? lockBadge;
     public SceneObject? stars;
+    /// <summary>The cover of the mission's season: while it is up the button cannot be pressed, by touch or by keys.</summary>
+    public SceneObject? cover;
+
+    UiButton? button;
 
     // a locked badge keeps its season's colour, dimmed
     static readonly Color LockedShade = new(0.5f, 0.54f, 0.58f);
@@ -23,5 +27,14 @@ public sealed class MissionButton : Component
         stars?.SetActive(Missions.IsCleared(mission));
         if (number is not null) number.Owner.SetActive(!locked);
         if (locked && GetComponent<UiImage>() is { } badge) badge.color *= LockedShade;
+        button = GetComponent<UiButton>();
+        Step();
+    }
+
+    protected override void Step()
+    {
+        if (button is null) return;
+        bool open = cover is null || !cover.ActiveInHierarchy;
+        if (button.interactable != open) button.interactable = open;
     }
 }

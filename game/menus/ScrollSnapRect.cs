@@ -41,6 +41,7 @@ public sealed class ScrollSnapRect : Component, IBeginDragHandler, IDragHandler,
     bool _showPageSelection;
     int _previousPageSelectionIndex = -1;
     readonly List<UiImage?> _pageSelectionImages = new();
+    UiButton? _lastFocused;
 
     /// <summary>The page shown, or being snapped to.</summary>
     public int CurrentPage => _currentPage;
@@ -140,6 +141,7 @@ public sealed class ScrollSnapRect : Component, IBeginDragHandler, IDragHandler,
 
     protected override void Step()
     {
+        FollowFocus();
         if (!_lerp || _container is null) return;
         // real time: the menu's pages snap at whatever time scale a level left behind
         float t = Math.Clamp(Math.Min(decelerationRate * Clock.RealDelta, 1f), 0f, 1f);
@@ -152,6 +154,24 @@ public sealed class ScrollSnapRect : Component, IBeginDragHandler, IDragHandler,
             if (_scrollRectComponent is not null) _scrollRectComponent.Velocity = Vector2.Zero;
         }
         if (_showPageSelection) SetPageSelection(GetNearestPage());
+    }
+
+    // a keyboard player moving the focus onto a mission of another page brings that page in
+    void FollowFocus()
+    {
+        if (_container is null || _pageCount == 0) return;
+        var focused = Engine.GetSystem<UiSystem>().Focused;
+        if (focused == _lastFocused) return;
+        _lastFocused = focused;
+        int page = PageOf(focused);
+        if (page >= 0 && page != _currentPage) LerpToPage(page);
+    }
+
+    int PageOf(UiButton? button)
+    {
+        for (var t = button?.Transform; t is not null; t = t.Parent)
+            if (t.Parent == _container!.Transform) return t.SiblingIndex;
+        return -1;
     }
 
     void LerpToPage(int page)

@@ -30,6 +30,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         world.Gravity = DefaultGravity;
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this);
+        HookContactOrder();
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
         rayPre = RayPre;

@@ -22,7 +22,8 @@ public sealed class MainMenuTests
     [InlineData(20, 19, true)]
     public void Picking_a_mission_highlights_it_and_shows_the_start_button_only_when_it_is_open(int cleared, int mission, bool open)
     {
-        using var rig = new MenuRig("MainMenu", p => p.SetInt("levelscleared", cleared));
+        // the stars of those clears open the seasons, as a real run through the missions does
+        using var rig = new MenuRig("MainMenu", p => { p.SetInt("levelscleared", cleared); p.SetInt("TotalStars", 3 * cleared); });
         rig.Click(MissionPath(mission));
         Assert.Equal(mission, rig.Engine.Prefs.GetInt("MissionSelected"));
         Assert.Contains("Level Selected: " + mission, rig.Engine.Analytics.Events);

@@ -64,7 +64,7 @@ public sealed class SeasonsAndPagesTests
         Assert.Equal(covered, rig.Shown("/Canvas/Missions/Content/Page3/SeasonCover"));
         // mission 11 (number 10) opens when levels 1..10 are cleared: its season must not stand in the way
         if (!Game.Menus.Missions.IsLocked(10)) Assert.False(covered);
-        var line = rig.Text("/Canvas/Missions/Content/Page3/SeasonCover/Needed");
+        var line = rig.Text("/Canvas/Missions/Content/Page3/SeasonCover/Label1/Needed");
         Assert.Contains("Earn " + rig.Get<UnlockingSeason>("/Menu").starsUnlocked + " stars", line);
         Assert.EndsWith("you have " + 3 * cleared, line);
     }
