@@ -68,6 +68,8 @@ public static class HeadlessRun
         w.WriteLine("prefs: " + string.Join(", ", KeyPrefs.Select(k => $"{k}={engine.Prefs.GetInt(k).ToString(inv)}")));
         w.WriteLine($"objects: {objects} ({active} active), components: {components}");
         if (byType.Count > 0) w.WriteLine("active components: " + string.Join(", ", byType.Select(kv => $"{kv.Key} {kv.Value}")));
+        // the same seed must give the same game: equal lines here mean equal progress and an equal scene
+        w.WriteLine($"state: store {StateHash.Store(engine.Prefs)}, scene {StateHash.Scene(engine)}");
         if (engine.CaughtErrors > 0) w.WriteLine($"errors caught: {engine.CaughtErrors}");
         if (engine.Log.Warnings.Count > 0) w.WriteLine($"warnings: {engine.Log.Warnings.Count}");
         return w.ToString();

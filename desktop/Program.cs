@@ -2,4 +2,5 @@
 // The signal handlers come first: a SIGTERM while the game loads must not kill it in the middle of a write.
 Featherfall.Desktop.SignalQuit.Install();
 Featherfall.Desktop.AutoplayDriver.Register();
+Featherfall.Desktop.StateFileDriver.Register();
 return Featherfall.Desktop.DesktopCommand.Run(args, Console.Out, Console.Error);

@@ -15,7 +15,8 @@ static class Pictures
     public static readonly string[] Names = { "art.summer", "art.autumn", "art.vignette", "art.emblem", "badge", "ring", "pip", "pip.on",
         "backdrop.range", "backdrop.kennel", "backdrop.sky", "backdrop.lodge" };
 
-    public static Texture2D? Paint(string name) => name switch
+    /// <summary>The pixels of a named picture (on any thread), or null for a name that is not one of them.</summary>
+    public static Image? PaintImage(string name) => name switch
     {
         "art.summer" => Rect(512, 288, Summer),
         "art.autumn" => Rect(512, 288, Autumn),
@@ -42,11 +43,12 @@ static class Pictures
     }
 
     /// <summary>Paints a w × h picture; the rule gets x and y from 0 to 1 (y down) and answers straight RGBA.</summary>
-    static unsafe Texture2D Rect(int w, int h, Func<float, float, Vector4> rule)
+    static Image Rect(int w, int h, Func<float, float, Vector4> rule)
     {
         var image = Raylib.GenImageColor(w, h, new RColor(0, 0, 0, 0));
-        var pixels = (RColor*)image.Data;
-        for (int py = 0; py < h; py++)
+        Painter.Rows(image, h, py =>
+        {
+            var pixels = Painter.Row(image, w, py);
             for (int px = 0; px < w; px++)
             {
                 var sum = Vector4.Zero;
@@ -59,15 +61,14 @@ static class Pictures
                 sum /= Aa * Aa;
                 // back from premultiplied, so edges keep their colour
                 var rgb = sum.W > 0f ? new Vector3(sum.X, sum.Y, sum.Z) / sum.W : Vector3.Zero;
-                pixels[py * w + px] = new RColor(B(rgb.X), B(rgb.Y), B(rgb.Z), B(sum.W));
+                pixels[px] = new RColor(B(rgb.X), B(rgb.Y), B(rgb.Z), B(sum.W));
             }
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
+        });
+        return image;
     }
+
+    /// <summary>A painted picture as a texture (on the window's thread).</summary>
+    public static Texture2D Upload(Image image) => Painter.Upload(image, repeat: false, mipmaps: true, TextureFilter.Trilinear);
 
     static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
     static Vector3 Hex(uint rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f);

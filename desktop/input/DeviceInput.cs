@@ -13,6 +13,8 @@ public sealed class DeviceInput : IDisposable
     readonly ClickLatch clicks = new();
     bool captured;
     bool hidden;
+    double sinceLoad = double.MaxValue;
+    bool wasFocused = true;
 
     public DeviceInput(ControlScheme scheme) => mapper = new InputMapper(scheme);
 
@@ -29,7 +31,12 @@ public sealed class DeviceInput : IDisposable
         ui.Refresh();
         var settings = engine.Settings.Current;
         mapper.Apply(frame, engine.Input, ui, settings);
-        ApplyCursor(engine.Input, ui.PanelUp);
+        // a scene load or a return of focus sets the cursor's mode again, whatever this side thinks it is: the
+        // window system may have changed it meanwhile, and a cursor left free would freeze the look for a level
+        bool reassert = engine.Clock.SinceSceneLoad < sinceLoad || (frame.Focused && !wasFocused);
+        sinceLoad = engine.Clock.SinceSceneLoad;
+        wasFocused = frame.Focused;
+        ApplyCursor(engine.Input, ui.PanelUp, reassert);
         // F11 or Alt+Enter: the window follows the option, which is kept for the next run
         if (frame.WasPressed("F11") || (frame.Alt && frame.WasPressed("Enter")))
             settings.WindowMode = settings.WindowMode == WindowMode.Fullscreen ? WindowMode.Windowed : WindowMode.Fullscreen;
@@ -69,11 +76,11 @@ public sealed class DeviceInput : IDisposable
 
     /// <summary>Captures the cursor while the mapper looks with the mouse, and hides it when the game asks (never
     /// while a panel is up).</summary>
-    void ApplyCursor(InputState input, bool panelUp)
+    void ApplyCursor(InputState input, bool panelUp, bool reassert)
     {
-        if (mapper.CursorCaptured != captured)
+        if (mapper.CursorCaptured != captured || reassert)
         {
-            if (mapper.CursorCaptured) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            if (mapper.CursorCaptured) { Raylib.DisableCursor(); mapper.Recapture(); } else Raylib.EnableCursor();
             captured = mapper.CursorCaptured;
             hidden = captured;
         }

@@ -36,6 +36,9 @@ public sealed class InputMapper
     int settle;
     Vector2 lastPointer;
 
+    /// <summary>The cursor was captured again by the window (it jumps to the centre): the next frames' motion is no look.</summary>
+    public void Recapture() => settle = SettleFrames;
+
     public InputMapper(ControlScheme scheme) => this.scheme = scheme;
 
     /// <summary>The cursor is held by the window for mouse look (the game asked for it, the window has focus and no

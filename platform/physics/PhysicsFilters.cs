@@ -18,7 +18,9 @@ internal sealed class ContactFilter(PhysicsSystem system) : INarrowPhaseFilter
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        if (!system.TryInfo(shapeA, out var a) || !system.TryInfo(shapeB, out var b)) return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        if (!system.TryInfo(shapeA, out var a) || !system.TryInfo(shapeB, out var b))
+            return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)
+                   && !system.HoldIfNew(shapeA, shapeB, pointA, pointB, normal, penetration);
         if (system.Ignores(a, b)) return false;
         if (a.Trigger || b.Trigger)
         {
@@ -26,6 +28,8 @@ internal sealed class ContactFilter(PhysicsSystem system) : INarrowPhaseFilter
             return false;
         }
         if (a.Entry.Character is not null || b.Entry.Character is not null) return false;
-        return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        if (!edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+        // a first contact of the pair is made later in this step, in an order that is the same in every run
+        return !system.HoldIfNew(shapeA, shapeB, pointA, pointB, normal, penetration);
     }
 }

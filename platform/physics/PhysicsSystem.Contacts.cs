@@ -82,11 +82,17 @@ public sealed partial class PhysicsSystem
     /// <summary>After a step: overlaps new since the last step begin, missing ones end (unless both sides sleep, when the world does not look).</summary>
     void CompareTriggers()
     {
-        foreach (var key in triggersNow)
-            if (!triggersBefore.Contains(key) && Pair(key, out var a, out var b)) reports.Add(new Pending(a, b, Report.TriggerBegin, default, default));
-        foreach (var key in triggersBefore)
+        // the overlaps were found in the world's own order, which differs from run to run: report them by pair
+        scratchKeys.Clear();
+        foreach (var key in triggersNow) if (!triggersBefore.Contains(key)) scratchKeys.Add(key);
+        scratchKeys.Sort();
+        foreach (var key in scratchKeys)
+            if (Pair(key, out var a, out var b)) reports.Add(new Pending(a, b, Report.TriggerBegin, default, default));
+        scratchKeys.Clear();
+        foreach (var key in triggersBefore) if (!triggersNow.Contains(key)) scratchKeys.Add(key);
+        scratchKeys.Sort();
+        foreach (var key in scratchKeys)
         {
-            if (triggersNow.Contains(key)) continue;
             if (!Pair(key, out var a, out var b)) continue;
             if (!a.Rigid.IsActive && !b.Rigid.IsActive) { triggersNow.Add(key); continue; }
             reports.Add(new Pending(a, b, Report.TriggerEnd, default, default));

@@ -30,6 +30,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         world.Gravity = DefaultGravity;
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this);
+        HookContactOrder();
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
         rayPre = RayPre;
@@ -55,6 +56,13 @@ public sealed partial class PhysicsSystem : EngineSystem
     protected internal override void Attached()
     {
         if (Interlocked.Exchange(ref warmedUp, 1) == 0) WarmUp();
+    }
+
+    /// <summary>Pays the solver's compilation on another core at once (a program calls it as it starts), so that
+    /// neither the first scene's load nor its first frame waits for it.</summary>
+    public static void WarmUpAhead()
+    {
+        if (Interlocked.Exchange(ref warmedUp, 1) == 0) Task.Run(WarmUp);
     }
 
     static void WarmUp()

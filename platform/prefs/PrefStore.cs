@@ -78,6 +78,9 @@ public sealed class PrefStore
 
     public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
 
+    /// <summary>Every key that holds a value, integers first, in no set order.</summary>
+    public IEnumerable<string> Keys => ints.Keys.Concat(strings.Keys);
+
     void MarkDirty()
     {
         if (!dirty) dirtySince = -1;

@@ -135,4 +135,37 @@ public sealed class UiFocusTests : IDisposable
         host.Input.CursorCaptured = true;
         Assert.Equal(UiLook.None, LookOf(replay));
     }
+
+    [Fact]
+    public void Under_a_hint_a_key_still_reaches_the_screens_button_and_only_the_mouse_is_held()
+    {
+        Button(canvas, "Dog", 20, 600, key: "F");
+        var hint = Panel("Hint", out var panel);
+        panel.holdsKeys = false;
+        panel.defaultButton = Button(hint, "GotIt", 500, 300);
+        host.Hold("Fire1");
+        host.Hold("Reload");
+        host.Step();
+
+        Assert.True(ui.PressKey("F"));
+        Assert.Equal(new[] { "Dog" }, clicked);
+        Assert.Equal((false, true), (host.Input.IsHeld("Fire1"), host.Input.IsHeld("Reload")));
+        // within reach of Tab it is still the hint alone
+        ui.Navigate(UiNav.Next);
+        ui.Navigate(UiNav.Next);
+        Assert.Equal("GotIt", FocusedName);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_screen_controls_show_and_take_touches_only_in_the_touch_scheme(bool touch)
+    {
+        var fire = UiKit.Widget(canvas, "FireButton", new Vector2(600, 300), new Vector2(100, 100), Vector2.Zero, Vector2.Zero);
+        fire.AddComponent<UiInputButton>().button = "Fire1";
+        host.Input.TouchControls = touch;
+
+        Assert.Equal(touch, ui.IsOverWidget(new Vector2(600, 300)));
+        Assert.Equal(touch, ui.DrawList.Any(i => i.Widget.Owner == fire));
+    }
 }

@@ -51,23 +51,29 @@ public sealed class DesktopStartTests
     {
         if (!OperatingSystem.IsLinux()) return;
         using var data = new TempDir();
-        // a long hunt (a bonus mission), so the first copy is still playing when the second starts
-        using var first = Start("--headless", "--scene", "Level16", "--autoplay", "--frames", "100000000", "--data-dir", data.Path, "--seed", "7");
-        var firstOut = first.StandardOutput.ReadToEndAsync();
-        var firstErr = first.StandardError.ReadToEndAsync();
         var store = data.File(PrefStore.FileName);
-        for (var until = DateTime.UtcNow.AddSeconds(60); !File.Exists(store) && DateTime.UtcNow < until;) await Task.Delay(50);
+        var before = new PrefStore(store, new DiagnosticLog(null));
+        before.SetInt("TotalCoins", 77);
+        Assert.True(before.Flush());
+        // the tutorial without a player runs until it is told to stop
+        using var first = Start("--headless", "--scene", "Level1", "--frames", "100000000", "--data-dir", data.Path);
+        var firstErr = first.StandardError.ReadToEndAsync();
+        var firstOut = first.StandardOutput.ReadToEndAsync();
+        for (var until = DateTime.UtcNow.AddSeconds(60); !File.Exists(data.File(DataFolderLock.FileName)) && DateTime.UtcNow < until;) await Task.Delay(20);
+        await Task.Delay(300);
 
         var second = DesktopProgram.Run(new[] { "--headless", "--scene", "Level2", "--frames", "5", "--data-dir", data.Path });
+        Assert.False(first.HasExited, "the first copy ended before the second started");
         Assert.Equal(ExitCodes.FolderInUse, second.ExitCode);
         Assert.Contains($"process {first.Id}", second.Error);
 
         Signal(first, "TERM");
         Assert.True(first.WaitForExit(30_000));
         Assert.True(first.ExitCode == 0, await firstErr);
-        var coins = (await firstOut).Split('\n').First(l => l.StartsWith("prefs:", StringComparison.Ordinal));
-        var saved = new PrefStore(store, new DiagnosticLog(null));
-        Assert.Contains($"TotalCoins={saved.GetInt("TotalCoins")},", coins);
+        Assert.Contains("TotalCoins=77,", await firstOut);
+        var log = new DiagnosticLog(null);
+        Assert.Equal(77, new PrefStore(store, log).GetInt("TotalCoins"));
+        Assert.Empty(log.Warnings);
 
         // the lock went with the first copy: the folder is free again
         Assert.Equal(0, DesktopProgram.Run(new[] { "--headless", "--scene", "1", "--frames", "2", "--data-dir", data.Path }).ExitCode);
@@ -75,13 +81,15 @@ public sealed class DesktopStartTests
 
     public static TheoryData<string, int> Signals => new()
     {
-        { "TERM", 40 }, { "TERM", 150 }, { "TERM", 400 },
-        { "INT", 60 }, { "INT", 300 },
-        { "HUP", 50 }, { "HUP", 200 }, { "HUP", 700 },
+        { "TERM", 0 }, { "TERM", 150 }, { "TERM", 400 },
+        { "INT", 20 }, { "INT", 300 },
+        { "HUP", 0 }, { "HUP", 60 }, { "HUP", 700 },
     };
 
     /// <summary>Each signal, early (while the game loads) and late (while it plays), ends the run as closing
-    /// the window does: exit 0, a store that reads, no temporary file.</summary>
+    /// the window does: exit 0, a store that reads, no temporary file. The moment counts from the program taking
+    /// its data folder, its first act: before that the runtime itself is still starting, and a signal then takes
+    /// the default way out with nothing written.</summary>
     [Theory]
     [MemberData(nameof(Signals))]
     public async Task A_signal_at_any_moment_ends_the_run_cleanly(string signal, int afterMs)
@@ -91,6 +99,8 @@ public sealed class DesktopStartTests
         using var p = Start("--headless", "--scene", "Level2", "--autoplay", "--frames", "100000000", "--data-dir", data.Path);
         var error = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
+        for (var until = DateTime.UtcNow.AddSeconds(30); !File.Exists(data.File(DataFolderLock.FileName)) && DateTime.UtcNow < until && !p.HasExited;)
+            await Task.Delay(1);
         await Task.Delay(afterMs);
         Signal(p, signal);
         Assert.True(p.WaitForExit(30_000), $"SIG{signal} did not end the run");
