@@ -58,6 +58,13 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (Interlocked.Exchange(ref warmedUp, 1) == 0) WarmUp();
     }
 
+    /// <summary>Pays the solver's compilation on another core at once (a program calls it as it starts), so that
+    /// neither the first scene's load nor its first frame waits for it.</summary>
+    public static void WarmUpAhead()
+    {
+        if (Interlocked.Exchange(ref warmedUp, 1) == 0) Task.Run(WarmUp);
+    }
+
     static void WarmUp()
     {
         using var w = new JWorld();
