@@ -29,38 +29,49 @@ public static partial class StartupBench
         }
         var program = Path.Combine(AppContext.BaseDirectory, "featherfall");
         if (!File.Exists(program)) program = Path.Combine(AppContext.BaseDirectory, "featherfall.dll");
-        var folders = Enumerable.Range(0, Runs).Select(i => Path.Combine(Path.GetTempPath(), $"ff-perf-startup-{i}")).ToArray();
+        // STARTUP_AGAINST=path/to/another/featherfall runs that build too, run for run in turn with this one
+        var programs = new List<(string Name, string Path)> { ("this build", program) };
+        if (Environment.GetEnvironmentVariable("STARTUP_AGAINST") is { Length: > 0 } other) programs.Add(("the other build", other));
+        var folders = Enumerable.Range(0, Runs * programs.Count).Select(i => Path.Combine(Path.GetTempPath(), $"ff-perf-startup-{i}")).ToArray();
         foreach (var f in folders) if (Directory.Exists(f)) Directory.Delete(f, recursive: true);
 
         foreach (var (label, scene, fresh) in new[] { ("title screen, fresh data folder", "0", true), ("main menu, fresh data folder", "MainMenu", true),
                                                       ("main menu, data folder of an earlier run", "MainMenu", false) })
         {
-            var first = new List<double>();
-            var firstSwitch = new List<double>();
-            var laterSwitches = new List<double>();
+            var first = programs.Select(_ => new List<double>()).ToArray();
+            var firstSwitch = programs.Select(_ => new List<double>()).ToArray();
+            var laterSwitches = programs.Select(_ => new List<double>()).ToArray();
             for (int run = 0; run < Runs; run++)
-            {
-                if (fresh && Directory.Exists(folders[run])) Directory.Delete(folders[run], recursive: true);
-                var lines = Launch(program, scene, folders[run], out long started);
-                bool seenLevel = false;
-                foreach (var line in lines)
+                for (int k = 0; k < programs.Count; k++)
                 {
-                    if (FirstFrame().Match(line) is { Success: true } m)
-                        first.Add(Stopwatch.GetElapsedTime(started, long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)).TotalMilliseconds);
-                    else if (Switch().Match(line) is { Success: true } s && s.Groups[2].Value.StartsWith("Level", StringComparison.Ordinal))
+                    var folder = folders[run * programs.Count + k];
+                    if (fresh && Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+                    var lines = Launch(programs[k].Path, scene, folder, out long started);
+                    bool seenLevel = false;
+                    foreach (var line in lines)
                     {
-                        double ms = double.Parse(s.Groups[3].Value, CultureInfo.InvariantCulture);
-                        (seenLevel ? laterSwitches : firstSwitch).Add(ms);
-                        seenLevel = true;
+                        if (FirstFrame().Match(line) is { Success: true } m)
+                            first[k].Add(Stopwatch.GetElapsedTime(started, long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)).TotalMilliseconds);
+                        else if (Switch().Match(line) is { Success: true } s && s.Groups[2].Value.StartsWith("Level", StringComparison.Ordinal))
+                        {
+                            double ms = double.Parse(s.Groups[3].Value, CultureInfo.InvariantCulture);
+                            (seenLevel ? laterSwitches[k] : firstSwitch[k]).Add(ms);
+                            seenLevel = true;
+                        }
                     }
                 }
+            for (int k = 0; k < programs.Count; k++)
+            {
+                var who = programs.Count > 1 ? $" ({programs[k].Name})" : "";
+                Console.WriteLine($"{label}{who}: first frame median {Median(first[k]):0} ms (of {first[k].Count} runs: {List(first[k])})");
+                if (scene != "0")
+                    Console.WriteLine($"  first switch to a level median {Median(firstSwitch[k]):0} ms ({List(firstSwitch[k])}); " +
+                                      $"later switches to a level median {Median(laterSwitches[k]):0} ms, worst {(laterSwitches[k].Count == 0 ? double.NaN : laterSwitches[k].Max()):0} ms");
             }
-            Console.WriteLine($"{label}: first frame median {Median(first):0} ms (of {first.Count} runs: {string.Join(", ", first.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))})");
-            if (scene != "0")
-                Console.WriteLine($"  first switch to a level median {Median(firstSwitch):0} ms ({string.Join(", ", firstSwitch.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}); " +
-                                  $"later switches to a level median {Median(laterSwitches):0} ms, worst {(laterSwitches.Count == 0 ? double.NaN : laterSwitches.Max()):0} ms");
         }
     }
+
+    static string List(List<double> xs) => string.Join(", ", xs.Select(x => x.ToString("0", CultureInfo.InvariantCulture)));
 
     static List<string> Launch(string program, string scene, string dataDir, out long started)
     {

@@ -19,6 +19,11 @@ public static class GameWindow
 
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
+        // work the first frame would wait for runs on other cores while the scene loads and the window opens
+        PhysicsSystem.WarmUpAhead();
+        ModelLibrary.BuildAhead();
+        TextureLibrary.PaintAhead();
+        Canvas.SpriteLibrary.PaintAhead();
         var signals = GameSetup.QuitOnSignals();
         var engine = GameSetup.Start(options, error, openLinks: true, out int failure);
         if (engine is null) return failure;

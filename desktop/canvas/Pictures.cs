@@ -15,7 +15,8 @@ static class Pictures
     public static readonly string[] Names = { "art.summer", "art.autumn", "art.vignette", "art.emblem", "badge", "ring", "pip", "pip.on",
         "backdrop.range", "backdrop.kennel", "backdrop.sky", "backdrop.lodge" };
 
-    public static Texture2D? Paint(string name) => name switch
+    /// <summary>The pixels of a named picture (on any thread), or null for a name that is not one of them.</summary>
+    public static Image? PaintImage(string name) => name switch
     {
         "art.summer" => Rect(512, 288, Summer),
         "art.autumn" => Rect(512, 288, Autumn),
@@ -42,11 +43,12 @@ static class Pictures
     }
 
     /// <summary>Paints a w × h picture; the rule gets x and y from 0 to 1 (y down) and answers straight RGBA.</summary>
-    static unsafe Texture2D Rect(int w, int h, Func<float, float, Vector4> rule)
+    static Image Rect(int w, int h, Func<float, float, Vector4> rule)
     {
         var image = Raylib.GenImageColor(w, h, new RColor(0, 0, 0, 0));
-        var pixels = (RColor*)image.Data;
-        for (int py = 0; py < h; py++)
+        Painter.Rows(image, h, py =>
+        {
+            var pixels = Painter.Row(image, w, py);
             for (int px = 0; px < w; px++)
             {
                 var sum = Vector4.Zero;
@@ -59,15 +61,14 @@ static class Pictures
                 sum /= Aa * Aa;
                 // back from premultiplied, so edges keep their colour
                 var rgb = sum.W > 0f ? new Vector3(sum.X, sum.Y, sum.Z) / sum.W : Vector3.Zero;
-                pixels[py * w + px] = new RColor(B(rgb.X), B(rgb.Y), B(rgb.Z), B(sum.W));
+                pixels[px] = new RColor(B(rgb.X), B(rgb.Y), B(rgb.Z), B(sum.W));
             }
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
+        });
+        return image;
     }
+
+    /// <summary>A painted picture as a texture (on the window's thread).</summary>
+    public static Texture2D Upload(Image image) => Painter.Upload(image, repeat: false, mipmaps: true, TextureFilter.Trilinear);
 
     static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
     static Vector3 Hex(uint rgb) => new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f);
@@ -152,14 +153,19 @@ static class Pictures
             c = Mix(reflect, Hex(0xFFCC80), sunPath * (rip > 0.4f ? 0.7f : 0.2f));
             c = Mix(c, Hex(0x3A2230), Smooth(0.7f, 1f, y) * 0.6f);
         }
-        // reeds in front
-        float reedBand = 0.8f + 0.05f * MathF.Sin(x * 11f);
-        float stalk = MathF.Abs(MathF.Sin(x * 190f + MathF.Sin(x * 13f) * 3f));
-        if (y > reedBand - 0.12f * Painter.Noise(x, 0.5f, 40, 3) && stalk > 0.93f) c = Hex(0x2A1810);
+        // reeds in front: stalks of their own heights, leaning a little, some with a cattail head
+        float lane = x * 90f;
+        int k = (int)MathF.Floor(lane);
+        float h1 = MeshBuilder.Hash(k * 7919 + 13), h2 = MeshBuilder.Hash(k * 104729 + 7);
+        float top = 0.7f + 0.16f * h1;
+        float lean = (y - top) * (h2 - 0.5f) * 0.9f;
+        float across = lane - k - 0.5f - lean * 90f * 0.02f;
+        if (h2 > 0.25f && y > top && MathF.Abs(across) < 0.09f + 0.05f * h1) c = Hex(0x2A1810);
+        if (h2 > 0.7f && MathF.Abs(across) < 0.2f && y > top - 0.045f && y < top + 0.01f) c = Hex(0x3A2014);
         if (y > 0.93f) c = Hex(0x24160E);
-        // falling leaves
+        // a few leaves drifting down
         float leaf = Painter.Noise(x * 3f, y * 3f, 48, 21);
-        if (leaf > 0.86f && y < 0.6f) c = Mix(c, Hex(0xE8902C), 0.8f);
+        if (leaf > 0.95f && y < 0.58f) c = Mix(c, Hex(0xE8902C), 0.85f);
         c *= 0.94f + 0.12f * Grain(x, y, 17);
         return Opaque(c);
     }

@@ -25,25 +25,33 @@ public sealed class SpriteLibrary : IDisposable
     public bool TryGet(string name, DiagnosticLog? log, out Texture2D texture)
     {
         if (sprites.TryGetValue(name, out texture)) return true;
-        if (Pictures.Paint(name) is { } picture)
+        if (Painter.Take("picture:" + name, Pictures.PaintImage, name) is { } picture)
         {
-            sprites[name] = picture;
-            texture = picture;
+            texture = Pictures.Upload(picture);
+            sprites[name] = texture;
             return true;
         }
-        var shape = Shape(name);
-        if (shape is null)
+        if (Painter.Take("sprite:" + name, PaintImage, name) is not { } image)
         {
             if (name is not ("" or "panel" or "button") && warned.Add(name)) log?.Warn($"no sprite named '{name}'; drawing a plain rectangle");
             return false;
         }
-        texture = Paint(shape);
+        texture = Painter.Upload(image, repeat: false, mipmaps: true);
         sprites[name] = texture;
         return true;
     }
 
+    static Image? PaintImage(string name) => Shape(name) is { } shape ? Paint(shape) : null;
+
+    /// <summary>Starts painting every named icon and picture on other cores.</summary>
+    public static void PaintAhead()
+    {
+        foreach (var name in Names) Painter.Ahead("sprite:" + name, () => PaintImage(name));
+        foreach (var name in Pictures.Names) Painter.Ahead("picture:" + name, () => Pictures.PaintImage(name));
+    }
+
     /// <summary>Paints a shape with 4×4 samples a pixel (kept apart from the lookup so a hit allocates nothing).</summary>
-    static Texture2D Paint(Func<float, float, bool> shape) => Painter.Paint(Size, (u, v) =>
+    static Image Paint(Func<float, float, bool> shape) => Painter.PaintImage(Size, (u, v) =>
     {
         int hits = 0;
         for (int sy = 0; sy < Samples; sy++)
@@ -55,7 +63,7 @@ public sealed class SpriteLibrary : IDisposable
                 if (shape(x, y)) hits++;
             }
         return new RColor((byte)255, (byte)255, (byte)255, (byte)(hits * 255 / (Samples * Samples)));
-    }, repeat: false, mipmaps: true);
+    });
 
     static Func<float, float, bool>? Shape(string name) => name switch
     {
@@ -135,6 +143,7 @@ public sealed class SpriteLibrary : IDisposable
 
     public void Dispose()
     {
+        Painter.DropAhead();
         foreach (var t in sprites.Values) Raylib.UnloadTexture(t);
         sprites.Clear();
     }

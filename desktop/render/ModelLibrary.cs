@@ -7,6 +7,19 @@ namespace Featherfall.Desktop.Render;
 public sealed class ModelLibrary : IDisposable
 {
     readonly Dictionary<string, Mesh> meshes = new(StringComparer.Ordinal);
+    /// <summary>The named models' geometry, built on other cores while the window opens and the scene loads, so
+    /// the first frame only uploads it.</summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<MeshBuilder?>> built = new(StringComparer.Ordinal);
+
+    /// <summary>Starts building every named model's geometry in the background (once a run; safe to call again).</summary>
+    public static void BuildAhead()
+    {
+        foreach (var name in ProceduralModels.Names) built.GetOrAdd(name, static n => new Lazy<MeshBuilder?>(() => ProceduralModels.Build(n)));
+        foreach (var name in ProceduralModels.Names) { var lazy = built[name]; Task.Run(() => _ = lazy.Value); }
+    }
+
+    static MeshBuilder? Geometry(string name) =>
+        built.TryGetValue(name, out var lazy) ? lazy.Value : ProceduralModels.Build(name);
     readonly HashSet<string> unknown = new(StringComparer.Ordinal);
     Mesh? missing;
 
@@ -16,10 +29,10 @@ public sealed class ModelLibrary : IDisposable
         if (meshes.TryGetValue(name, out mesh)) return true;
         if (!unknown.Contains(name))
         {
-            var built = ProceduralModels.Build(name);
-            if (built is not null)
+            var geometry = Geometry(name);
+            if (geometry is not null)
             {
-                mesh = built.Upload();
+                mesh = geometry.Upload();
                 meshes[name] = mesh;
                 return true;
             }

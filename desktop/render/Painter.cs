@@ -4,25 +4,71 @@ using RColor = Raylib_cs.Color;
 namespace Featherfall.Desktop.Render;
 
 /// <summary>Makes small textures from a per-pixel rule, once, when they are first needed.</summary>
-public static class Painter
+public static unsafe class Painter
 {
     /// <summary>Paints a size × size texture; the rule gets u and v from 0 to 1.</summary>
-    public static unsafe Texture2D Paint(int size, Func<float, float, RColor> rule, bool repeat, bool mipmaps)
+    public static Texture2D Paint(int size, Func<float, float, RColor> rule, bool repeat, bool mipmaps) =>
+        Upload(PaintImage(size, rule), repeat, mipmaps);
+
+    /// <summary>The pixels of a size × size picture, in memory only: this may run on any thread.</summary>
+    public static Image PaintImage(int size, Func<float, float, RColor> rule)
     {
         var image = Raylib.GenImageColor(size, size, new RColor(255, 255, 255, 255));
-        var pixels = (RColor*)image.Data;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-                pixels[y * size + x] = rule((x + 0.5f) / size, (y + 0.5f) / size);
+        Rows(image, size, y =>
+        {
+            var row = Row(image, size, y);
+            for (int x = 0; x < size; x++) row[x] = rule((x + 0.5f) / size, (y + 0.5f) / size);
+        });
+        return image;
+    }
+
+    /// <summary>Makes a texture of painted pixels (on the window's thread) and frees the pixels.</summary>
+    public static Texture2D Upload(Image image, bool repeat, bool mipmaps, TextureFilter filter = TextureFilter.Bilinear)
+    {
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         if (mipmaps) Raylib.GenTextureMipmaps(ref texture);
         // with mipmaps, bilinear picks the nearest level instead of blending two: software GL samples half as much,
         // and on these soft noise surfaces the step between levels does not show
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, filter);
         Raylib.SetTextureWrap(texture, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return texture;
     }
+
+    // ---- painting ahead
+
+    /// <summary>Pictures being painted on other cores, by a key of the library that will ask for them.</summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Image?>> ahead = new(StringComparer.Ordinal);
+
+    /// <summary>Starts painting a picture in the background (the program calls this as it starts, long before the
+    /// first frame needs the picture).</summary>
+    public static void Ahead(string key, Func<Image?> paint)
+    {
+        var lazy = ahead.GetOrAdd(key, _ => new Lazy<Image?>(paint));
+        Task.Run(() => _ = lazy.Value);
+    }
+
+    /// <summary>Frees whatever was painted ahead and never asked for.</summary>
+    public static void DropAhead()
+    {
+        foreach (var key in ahead.Keys)
+            if (ahead.TryRemove(key, out var lazy) && lazy.Value is { } image) Raylib.UnloadImage(image);
+    }
+
+    /// <summary>The picture painted ahead for a key (waiting for it if it is still being painted), or painted now.</summary>
+    public static Image? Take(string key, Func<string, Image?> paint, string name) =>
+        ahead.TryRemove(key, out var lazy) ? lazy.Value : paint(name);
+
+    /// <summary>Paints an image's rows on all cores: the rules are plain functions of the coordinates, and painting
+    /// the interface's icons and the menus' pictures one pixel at a time held up the first frame.</summary>
+    public static void Rows(Image image, int height, Action<int> paintRow)
+    {
+        if (image.Data == null) return;
+        Parallel.For(0, height, paintRow);
+    }
+
+    /// <summary>One row of an RGBA image, to paint into.</summary>
+    public static Span<RColor> Row(Image image, int width, int y) => new((RColor*)image.Data + (long)y * width, width);
 
     /// <summary>Tileable value noise in 0..1 with the given number of cells across.</summary>
     public static float Noise(float u, float v, int cells, int seed)

@@ -176,7 +176,7 @@ public static class ProceduralModels
             float z = 0.3f - i * 0.28f;
             var root = new Vector3(0, -0.5f, z);
             var tip = new Vector3(0, 0.5f - i * 0.18f, z - 0.35f);
-            m.Tube(root, tip, 0.2f - i * 0.03f, 0f, White, 6);
+            m.Tube(root, tip, 0.3f - i * 0.05f, 0f, White, 6);
         }
     }
 

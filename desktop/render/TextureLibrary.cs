@@ -31,15 +31,22 @@ public sealed class TextureLibrary : IDisposable
     {
         if (string.IsNullOrEmpty(name)) return White;
         if (textures.TryGetValue(name, out var t)) return t;
-        var rule = Rule(name);
-        if (rule is null)
+        if (Painter.Take("texture:" + name, PaintImage, name) is not { } image)
         {
             if (warned.Add(name)) log?.Warn($"no texture named '{name}'; drawing the surface plain");
             return White;
         }
-        t = Painter.Paint(Size, rule, repeat: true, mipmaps: true);
+        t = Painter.Upload(image, repeat: true, mipmaps: true);
         textures[name] = t;
         return t;
+    }
+
+    static Image? PaintImage(string name) => Rule(name) is { } rule ? Painter.PaintImage(Size, rule) : null;
+
+    /// <summary>Starts painting every named surface on other cores.</summary>
+    public static void PaintAhead()
+    {
+        foreach (var name in Names) Painter.Ahead("texture:" + name, () => PaintImage(name));
     }
 
     static Func<float, float, RColor>? Rule(string name) => name switch

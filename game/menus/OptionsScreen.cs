@@ -8,14 +8,12 @@ namespace Featherfall.Game.Menus;
 /// interface, volumes and key bindings. Every change is the player's at once and kept in the settings file.</summary>
 /// <remarks>The rows are made from the row templates when the screen starts. A key button waits for the next key or
 /// mouse button; a key kept by the game or already bound elsewhere is refused with the reason, Backspace gives up.
-/// The card shrinks to fit a small window.</remarks>
+/// </remarks>
 public sealed class OptionsScreen : Component
 {
-    const float RowStep = 42f, HeaderStep = 38f;
+    const float RowStep = 40f, HeaderStep = 36f;
     const float MessageSeconds = 4f;
-    const float FitMargin = 16f;
 
-    public SceneObject? card;
     public SceneObject? leftColumn;
     public SceneObject? rightColumn;
     public SceneObject? headerTemplate;
@@ -87,7 +85,6 @@ public sealed class OptionsScreen : Component
         else if (Controls.EscapePressed) Close();
         if (message is not null && message.text.Length > 0 && Clock.RealTime >= messageUntil) message.text = "";
         Refresh(force: false);
-        Fit();
     }
 
     void TakeKey()
@@ -205,20 +202,5 @@ public sealed class OptionsScreen : Component
         row.SetActive(true);
         if (row.GetComponent<UiRect>() is { } rect) rect.position = new System.Numerics.Vector2(rect.position.X, y);
         return row;
-    }
-
-    /// <summary>Shrinks the card (never enlarges it) so it fits the canvas at any window size and interface scale.</summary>
-    void Fit()
-    {
-        if (card?.GetComponent<UiRect>() is not { } rect) return;
-        var ui = Engine.GetSystem<UiSystem>();
-        if (ui.CanvasOf(card) is not { } canvas) return;
-        float scale = ui.ScaleOf(canvas);
-        if (scale <= 0f) return;
-        var room = ui.ScreenSize / scale - new System.Numerics.Vector2(FitMargin * 2f);
-        float fit = Math.Min(1f, Math.Min(room.X / Math.Max(1f, rect.size.X), room.Y / Math.Max(1f, rect.size.Y)));
-        fit = Math.Max(0.3f, fit);
-        var want = new System.Numerics.Vector3(fit, fit, 1f);
-        if (card.Transform.LocalScale != want) card.Transform.LocalScale = want;
     }
 }

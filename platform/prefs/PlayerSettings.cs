@@ -11,7 +11,7 @@ public sealed class PlayerSettings
     public const float DefaultFieldOfView = 65f;
     public const float MinFieldOfView = 50f, MaxFieldOfView = 100f;
     public const float MinSensitivity = 0.2f, MaxSensitivity = 4f;
-    public const float MinUiScale = 0.75f, MaxUiScale = 1.5f;
+    public const float MinUiScale = 0.75f, MaxUiScale = 1.25f;
     /// <summary>The frame caps offered; 0 is no cap.</summary>
     public static readonly IReadOnlyList<int> FrameCaps = new[] { 0, 30, 60, 120, 144, 240 };
 

@@ -173,7 +173,7 @@ public sealed class OptionsScreenTests : IDisposable
     [InlineData(2560, 1440, 1f, 1f)]
     [InlineData(900, 500, 1f, 1f)]
     [InlineData(800, 720, 1f, 0.83f)]
-    [InlineData(1280, 720, 1.5f, 0.66f)]
+    [InlineData(1280, 720, 1.25f, 0.8f)]
     public void The_card_shrinks_to_fit_the_window_and_never_grows(int width, int height, float uiScale, float expected)
     {
         host.Engine.GetSystem<UiSystem>().ScreenSize = new Vector2(width, height);
