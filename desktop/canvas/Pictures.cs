@@ -153,14 +153,19 @@ static class Pictures
             c = Mix(reflect, Hex(0xFFCC80), sunPath * (rip > 0.4f ? 0.7f : 0.2f));
             c = Mix(c, Hex(0x3A2230), Smooth(0.7f, 1f, y) * 0.6f);
         }
-        // reeds in front
-        float reedBand = 0.8f + 0.05f * MathF.Sin(x * 11f);
-        float stalk = MathF.Abs(MathF.Sin(x * 190f + MathF.Sin(x * 13f) * 3f));
-        if (y > reedBand - 0.12f * Painter.Noise(x, 0.5f, 40, 3) && stalk > 0.93f) c = Hex(0x2A1810);
+        // reeds in front: stalks of their own heights, leaning a little, some with a cattail head
+        float lane = x * 90f;
+        int k = (int)MathF.Floor(lane);
+        float h1 = MeshBuilder.Hash(k * 7919 + 13), h2 = MeshBuilder.Hash(k * 104729 + 7);
+        float top = 0.7f + 0.16f * h1;
+        float lean = (y - top) * (h2 - 0.5f) * 0.9f;
+        float across = lane - k - 0.5f - lean * 90f * 0.02f;
+        if (h2 > 0.25f && y > top && MathF.Abs(across) < 0.09f + 0.05f * h1) c = Hex(0x2A1810);
+        if (h2 > 0.7f && MathF.Abs(across) < 0.2f && y > top - 0.045f && y < top + 0.01f) c = Hex(0x3A2014);
         if (y > 0.93f) c = Hex(0x24160E);
-        // falling leaves
+        // a few leaves drifting down
         float leaf = Painter.Noise(x * 3f, y * 3f, 48, 21);
-        if (leaf > 0.86f && y < 0.6f) c = Mix(c, Hex(0xE8902C), 0.8f);
+        if (leaf > 0.95f && y < 0.58f) c = Mix(c, Hex(0xE8902C), 0.85f);
         c *= 0.94f + 0.12f * Grain(x, y, 17);
         return Opaque(c);
     }

@@ -2,7 +2,8 @@ namespace Featherfall.Platform;
 
 public enum AdvertKind { FullScreen, Banner, AppOpen, Rewarded }
 
-/// <summary>Stands in for the advertising services: requests are recorded and nothing is shown.</summary>
+/// <summary>Stands in for the advertising services: requests are recorded and nothing is shown. Each request is one
+/// diagnostic line, not a warning: nothing is wrong, and the player's terminal stays quiet.</summary>
 public sealed class AdvertStandIn(DiagnosticLog log)
 {
     readonly List<AdvertKind> requests = new();
@@ -11,6 +12,6 @@ public sealed class AdvertStandIn(DiagnosticLog log)
     public void Request(AdvertKind kind)
     {
         requests.Add(kind);
-        log.Warn($"advert requested: {kind} (none shown)");
+        log.Write($"advert requested: {kind} (none shown)");
     }
 }

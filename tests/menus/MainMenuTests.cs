@@ -102,6 +102,18 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void The_home_button_asks_for_an_advert_and_goes_back_to_the_title()
+    {
+        using var rig = new MenuRig("MainMenu");
+        rig.Tap("/Canvas/HomeButton");
+        rig.Host.Step();
+        Assert.Equal(("Title", AdvertKind.FullScreen), (rig.Scene, rig.Engine.Adverts.Requests.Single()));
+        Assert.True(rig.Engine.Log.Contains("Ads"));
+        // the stand-in's note is a diagnostic line, not a warning on the player's terminal
+        Assert.DoesNotContain(rig.Engine.Log.Warnings, w => w.Contains("advert"));
+    }
+
+    [Fact]
     public void Quitting_from_the_menu_writes_progress_at_once()
     {
         using var dir = new TempDir();
