@@ -149,7 +149,10 @@ public sealed class CanvasRenderer : IDisposable
         byte a = (byte)(255 * Math.Clamp(alpha, 0f, 1f));
         bool live = button.interactable;
         if (live && (look & UiLook.Hovered) != 0)
-            Raylib.DrawRectangleRounded(r, Roundness(r, 12f), 6, new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 0.22f)));
+        {
+            Raylib.DrawRectangleRounded(r, Roundness(r, 12f), 6, new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 0.25f)));
+            Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, 12f), 6, Math.Max(1.5f, 2f * scale), new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 0.8f)));
+        }
         if (live && (look & UiLook.Focused) != 0)
         {
             float grow = Math.Max(3f, 5f * scale);

@@ -138,6 +138,25 @@ public sealed class BoundInputTests : IDisposable
         Assert.False(host.Input.EscapePressed);
     }
 
+    [Fact]
+    public void A_hint_for_the_mouse_scheme_names_the_key_bound_now()
+    {
+        var o = World.Find("Canvas")!.Engine!.CreateObject("Hint", World.Find("Canvas")!.Transform);
+        var text = o.AddComponent<UiText>();
+        var hint = o.AddComponent<UiSchemeText>();
+        hint.mouse = "Press {Dog} to send your dog, {Reload} to reload";
+        hint.touch = "Tap the dog button";
+        host.Input.TouchControls = false;
+        host.Step();
+        Assert.Equal("Press F to send your dog, R to reload", text.text);
+        Assert.True(Settings.Bindings.TryBind(InputBindings.Dog, KeyNames.MouseMiddle, out _));
+        host.Step();
+        Assert.Equal("Press Mouse Middle to send your dog, R to reload", text.text);
+        host.Input.TouchControls = true;
+        host.Step();
+        Assert.Equal("Tap the dog button", text.text);
+    }
+
     [Theory]
     [InlineData("Press {Dog} to send the dog", "Press F to send the dog")]
     [InlineData("{Reload} reloads, {Pause} pauses", "R reloads, Escape pauses")]

@@ -23,18 +23,18 @@ public sealed class KeyboardTests
     {
         using var shop = new ShopRig(() => Prefs.SetInt("TotalCoins", 5000));
         var reached = TabRound(shop);
-        Assert.Contains("/Shop/Canvas/Back", reached);
-        Assert.Contains("/Shop/Canvas/Tab3", reached);
-        Assert.Contains("/Shop/Canvas/GunPanel/Items/Item0", reached);
-        Assert.Contains("/Shop/Canvas/GunPanel/Items/Item2/Lock", reached);
-        Assert.DoesNotContain("/Shop/Canvas/GunPanel/Items/Item2", reached);
+        Assert.Contains("/Shop/Canvas/Body/Back", reached);
+        Assert.Contains("/Shop/Canvas/Body/Tab3", reached);
+        Assert.Contains("/Shop/Canvas/Body/GunPanel/Items/Item0", reached);
+        Assert.Contains("/Shop/Canvas/Body/GunPanel/Items/Item2/Lock", reached);
+        Assert.DoesNotContain("/Shop/Canvas/Body/GunPanel/Items/Item2", reached);
         Assert.DoesNotContain(reached, p => p.Contains("DogPanel"));
 
         Assert.True(shop.Ui.Focus(shop.Ui_("GunPanel/Items/Item2/Lock").GetComponent<UiButton>()!));
         shop.Ui.Submit();
         Assert.Equal(2, Prefs.GetInt("GunSelected2"));
         Assert.Equal(3500, Prefs.GetInt("TotalCoins"));
-        Assert.Contains("/Shop/Canvas/GunPanel/Items/Item2", TabRound(shop));
+        Assert.Contains("/Shop/Canvas/Body/GunPanel/Items/Item2", TabRound(shop));
     }
 
     [Fact]

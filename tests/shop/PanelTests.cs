@@ -116,13 +116,15 @@ public sealed class PanelTests
     }
 
     [Theory]
-    [InlineData(800, 600)]
-    [InlineData(1280, 720)]
-    [InlineData(1600, 720)]
-    [InlineData(1024, 1024)]
-    public void Every_control_and_the_showcase_stay_on_screen_at_any_window_shape(int width, int height)
+    [InlineData(800, 600, 1f)]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1280, 720, 1.25f)]
+    [InlineData(1600, 720, 1.25f)]
+    [InlineData(1024, 1024, 0.75f)]
+    public void Every_control_and_the_showcase_stay_on_screen_at_any_window_shape_and_interface_scale(int width, int height, float uiScale)
     {
         using var shop = new ShopRig();
+        shop.Engine.Settings.Current.UiScale = uiScale;
         shop.Ui.ScreenSize = new Vector2(width, height);
         shop.Host.Step();
         var widgets = new[] { "Back", "Coins", "Tab0", "Tab3", "GunPanel/Frame", "GunPanel/Items/Item0", "GunPanel/Items/Item2", "GunPanel/Locked", "GunPanel/Handle" };

@@ -39,7 +39,10 @@ public sealed class ShopRig : IDisposable
         return parts.Length == 1 ? root : root.Find(parts[1]) ?? throw new InvalidOperationException($"no object {path}");
     }
 
-    public SceneObject Ui_(string path) => Find("/Shop/Canvas/" + path);
+    /// <summary>A widget of the shop's canvas: the screens that cover the window sit on it, the rest in its fitted body.</summary>
+    public SceneObject Ui_(string path) =>
+        Find(path.StartsWith("BuyScreen", StringComparison.Ordinal) || path.StartsWith("Background", StringComparison.Ordinal) || path.StartsWith("Sounds", StringComparison.Ordinal)
+            ? "/Shop/Canvas/" + path : "/Shop/Canvas/Body/" + path);
 
     /// <summary>Presses and releases the pointer on the middle of a widget, as a mouse click does.</summary>
     public void Click(string canvasPath) => ClickObject(Ui_(canvasPath));

@@ -1,7 +1,6 @@
-using Featherfall.Game.Hunter.Weapons;
 using Featherfall.Platform;
 
-namespace Featherfall.Game.Hunter;
+namespace Featherfall.Game.Hunter.Weapons;
 
 /// <summary>On the crosshair: while the dog is the first thing in the line of fire, the crosshair becomes a warning
 /// mark (another shape as well as another colour), so the dog is never shot by accident. Whatever else colours the
