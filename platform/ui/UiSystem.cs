@@ -83,6 +83,7 @@ public sealed partial class UiSystem : EngineSystem
         if (r.X <= 0f || r.Y <= 0f) return 1f;
         float match = Math.Clamp(canvas.match, 0f, 1f);
         float logW = MathF.Log2(screenSize.X / r.X), logH = MathF.Log2(screenSize.Y / r.Y);
+        if (canvas.fitInside) match = logW < logH ? 0f : 1f;
         // the player's interface scale enlarges or shrinks every canvas alike
         return MathF.Pow(2f, logW + (logH - logW) * match) * Engine.Settings.Current.UiScale;
     }
