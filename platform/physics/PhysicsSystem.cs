@@ -9,7 +9,9 @@ namespace Featherfall.Platform;
 /// <summary>The physics world of one engine: keeps a rigid body for every object with colliders or a <see cref="Body"/>,
 /// steps it on scaled game time and reports contacts after each step.</summary>
 /// <remarks>Components tell it when they switch on or off; it rebuilds those objects' bodies before the next step or query.
-/// Before each step it follows objects moved by their transforms; after it, simulated bodies move their objects.</remarks>
+/// Before each step it follows objects moved by their transforms; after it, simulated bodies move their objects.
+/// Split by concern: bodies (PhysicsSystem.Bodies.cs), pushes (PhysicsSystem.Pushes.cs), contacts, queries and the
+/// order of contact calls in their own files.</remarks>
 public sealed partial class PhysicsSystem : EngineSystem
 {
     static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
@@ -83,123 +85,6 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     /// <summary>Objects currently in the physics world.</summary>
     public int BodyCount => live.Count;
-
-    // ---- registration
-
-    /// <summary>A physics component of this object switched on or off: rebuild its body before the next step or query.</summary>
-    internal void MarkDirty(SceneObject o)
-    {
-        if (dirty.Add(o)) dirtyOrder.Add(o);
-    }
-
-    /// <summary>A collider is gone for good: drop its ignored pairs too.</summary>
-    internal void Forget(Collider c)
-    {
-        if (c.IgnoredWith is { } partners)
-            foreach (var other in partners) ignored.Remove(PairKey(c.Id, other));
-        c.IgnoredWith = null;
-        MarkDirty(c.Owner);
-    }
-
-    internal void Flush()
-    {
-        for (int i = 0; i < dirtyOrder.Count; i++) Rebuild(dirtyOrder[i]);
-        dirtyOrder.Clear();
-        dirty.Clear();
-    }
-
-    void Rebuild(SceneObject o)
-    {
-        Vector3 velocity = default, spin = default;
-        bool keepMotion = false;
-        if (entries.TryGetValue(o, out var old))
-        {
-            if (old.Dynamic) { velocity = old.Rigid.Velocity; spin = old.Rigid.AngularVelocity; keepMotion = true; }
-            RemoveEntry(old);
-        }
-        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
-
-        Body? body = null;
-        CharacterBody? character = null;
-        var entry = new PhysicsEntry(o, ++nextEntryId);
-        foreach (var c in o.Components)
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            if (c is Body b) body ??= b;
-            else if (c is CharacterBody ch) { character ??= ch; if (ch == character) entry.Colliders.Add(ch); }
-            else if (c is Collider col) entry.Colliders.Add(col);
-        }
-        if (body is null && entry.Colliders.Count == 0) return;
-        entry.Character = character;
-        entry.Body = character is null ? body : null;
-        Build(entry);
-        if (keepMotion && entry.Dynamic) { entry.Rigid.Velocity = velocity; entry.Rigid.AngularVelocity = spin; }
-        entries[o] = entry;
-        live.Add(entry);
-        byId[entry.Id] = entry;
-    }
-
-    void Build(PhysicsEntry e)
-    {
-        var t = e.Object.Transform;
-        var rb = world.CreateRigidBody();
-        rb.Tag = e;
-        e.Rigid = rb;
-        e.Capture(t);
-        rb.Position = t.Position;
-        rb.Orientation = e.Character is null ? t.Rotation : Quaternion.Identity;
-        bodyShapes.Clear();
-        foreach (var c in e.Colliders)
-        {
-            shapeScratch.Clear();
-            // a shape the physics refuses (an edge grown infinite by scaling) costs that collider, not the game
-            try { c.BuildShapes(e.Scale, shapeScratch); }
-            catch (ArgumentException error) { c.Engine.ReportError(c, error); shapeScratch.Clear(); }
-            var info = new ShapeInfo(e, c);
-            foreach (var s in shapeScratch) { shapes[s] = info; bodyShapes.Add(s); }
-            e.Signatures.Add(c.ShapeSignature());
-        }
-        if (bodyShapes.Count > 0) rb.AddShapes(bodyShapes, MassInertiaUpdateMode.Preserve);
-        bodyShapes.Clear();
-
-        if (e.Character is not null)
-        {
-            // pushed by nothing: its contacts are dropped, it exists for ray casts and triggers
-            rb.MotionType = MotionType.Dynamic;
-            rb.AffectedByGravity = false;
-            rb.SetMassInertia(1f);
-        }
-        else if (e.Body is { } b)
-        {
-            rb.MotionType = b.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-            e.Kinematic = b.isKinematic;
-            rb.AffectedByGravity = e.Gravity = b.useGravity;
-            rb.SetMassInertia(e.Mass = SafeMass(b.mass));
-            ApplyDamping(e, b);
-        }
-        else rb.MotionType = MotionType.Static;
-
-        rb.BeginCollide += onBegin;
-        rb.EndCollide += onEnd;
-    }
-
-    void RemoveEntry(PhysicsEntry e)
-    {
-        foreach (var s in e.Rigid.Shapes) shapes.Remove(s);
-        EndContactsOf(e);
-        world.Remove(e.Rigid);
-        entries.Remove(e.Object);
-        live.Remove(e);
-        byId.Remove(e.Id);
-    }
-
-    internal PhysicsEntry? EntryOf(SceneObject o)
-    {
-        Flush();
-        return entries.TryGetValue(o, out var e) ? e : null;
-    }
-
-    internal RigidBody? RigidOf(Body b) => EntryOf(b.Owner) is { } e && e.Body == b ? e.Rigid : null;
 
     // ---- the step
 
@@ -322,62 +207,6 @@ public sealed partial class PhysicsSystem : EngineSystem
     }
 
     int syncedMoves = -1;
-
-    // ---- pushes
-
-    internal void Push(Body b, Vector3 force, Vector3? worldPoint, ForceKind kind)
-    {
-        if (RigidOf(b) is not { } rb || b.isKinematic) return;
-        switch (kind)
-        {
-            case ForceKind.Force:
-            case ForceKind.Acceleration:
-                var f = kind == ForceKind.Force ? force : force * SafeMass(b.mass);
-                b.PendingForce += f;
-                if (worldPoint is { } p) b.PendingTorque += Vector3.Cross(p - (Vector3)rb.Position, f);
-                break;
-            case ForceKind.Impulse:
-            case ForceKind.VelocityChange:
-                JVector j = kind == ForceKind.Impulse ? force : force * rb.Mass;
-                if (worldPoint is { } q) { JVector at = q; rb.ApplyImpulse(j, at); }
-                else rb.ApplyImpulse(j);
-                break;
-        }
-        rb.SetActivationState(true);
-    }
-
-    internal void Twist(Body b, Vector3 torque, ForceKind kind)
-    {
-        if (RigidOf(b) is not { } rb || b.isKinematic) return;
-        switch (kind)
-        {
-            case ForceKind.Force: b.PendingTorque += torque; break;
-            // a torque over one step adds the impulse's spin
-            case ForceKind.Impulse: b.PendingTorque += torque / StepSeconds; break;
-            case ForceKind.VelocityChange: rb.AngularVelocity += (JVector)torque; break;
-            case ForceKind.Acceleration: b.PendingSpin += torque; break;
-        }
-        rb.SetActivationState(true);
-    }
-
-    const float StepSeconds = 1f / 60f;
-
-    static float SafeMass(float mass) => float.IsFinite(mass) && mass > 1e-4f ? mass : 1e-4f;
-
-    void ApplyDamping(PhysicsEntry e, Body b)
-    {
-        e.LinearDamping = b.linearDamping;
-        e.AngularDamping = b.angularDamping;
-        e.Rigid.Damping = (StepFactor(b.linearDamping), StepFactor(b.angularDamping));
-    }
-
-    /// <summary>The share of velocity lost in one step for a per-second damping rate.</summary>
-    static float StepFactor(float perSecond)
-    {
-        if (!(perSecond > 0f)) return 0f;
-        float f = perSecond * StepSeconds;
-        return Math.Clamp(f / (1f + f), 0f, 1f);
-    }
 
     // ---- lifetime
 
