@@ -22,7 +22,11 @@ public sealed class SaveWarningBanner
         {
             // rebuilt only when the reason changes
             shownProblem = failing.Problem;
-            text = $"Your {failing.What} cannot be saved: {shownProblem}. The game keeps trying; free some disk space or fix the folder {Path.GetDirectoryName(failing.Path)}.";
+            // the system's words without the path it appends; the folder is named once, at the end
+            var reason = shownProblem ?? "";
+            int path = reason.IndexOf(" : '", StringComparison.Ordinal);
+            if (path > 0) reason = reason[..path];
+            text = $"Your {failing.What} cannot be saved ({reason.TrimEnd('.')}). The game keeps trying: free some disk space, or fix the folder {Path.GetDirectoryName(failing.Path)}.";
         }
         float bandHeight = Math.Clamp(height * 0.09f, 40f, 90f);
         Raylib.DrawRectangle(0, 0, width, (int)bandHeight, Band);

@@ -7,6 +7,19 @@ namespace Featherfall.Soak;
 /// 1 when any check failed. The test run plays short versions of the same suites.</summary>
 public static class SoakCommand
 {
+    const string NoTiering = "DOTNET_TieredCompilation";
+
+    static int RunUntiered(string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        start.ArgumentList.Add(ChildProcess.Self);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment[NoTiering] = "0";
+        using var child = Process.Start(start)!;
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+
     const string Usage = """
         usage: soak SUITE [N]
           kill [KILLS]          SIGKILL a saving child at random moments (default 2000)
@@ -26,6 +39,9 @@ public static class SoakCommand
         if (args.Length >= 4 && args[0] == "monkey-scene")
             return MonkeyRun.Child(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
         if (args.Length == 0) { Console.Error.WriteLine(Usage); return 2; }
+        // the runtime compiles hot code a second time, optimised, during the first minutes, and that code's memory
+        // would read as growth: the memory soak runs in a process that compiles everything once, up front
+        if (args[0] == "soak" && Environment.GetEnvironmentVariable(NoTiering) != "0") return RunUntiered(args);
         int Arg(int i, int fallback) => args.Length > i && int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : fallback;
         int N(int fallback) => args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : fallback;
         var o = Console.Out;
