@@ -9,7 +9,8 @@ namespace Featherfall.Bench;
 /// <summary>Headless frames of "Level2" and "Level20" played by the automatic player, with skies of 8, 50, 500 and
 /// 2,000 birds: median and 99th-percentile frame times and the managed bytes of every frame, bird releases, kills
 /// and the dog's fetches included.</summary>
-/// <remarks>The code is first run to steady state (a throwaway run long enough for the runtime to recompile the
+/// <remarks>The level's targets and countdown are put out of reach, so the hunt never ends while it is measured.
+/// The code is first run to steady state (a throwaway run long enough for the runtime to recompile the
 /// hot paths optimised), so the figures are those of a game that has been playing for a while, not of its first
 /// seconds. A level that is decided is loaded afresh and warmed again; the frames around a load are not counted.</remarks>
 public static class FramesBench
@@ -93,11 +94,15 @@ public static class FramesBench
     static int Start(HeadlessHost host, string level, int birds, AutoPlayer player)
     {
         // a player who has reached the level, with coins for the loadout it uses
-        Prefs.SetInt("levelscleared", 20);
-        Prefs.SetInt("MissionSelected", int.Parse(level["Level".Length..]) - 1);
+        Prefs.SetInt(PrefKeys.LevelsCleared, 20);
+        Prefs.SetInt(PrefKeys.MissionSelected, int.Parse(level["Level".Length..]) - 1);
+        Prefs.SetInt(PrefKeys.LevelClear, 0);
         host.Load(level);
         host.Step();
         var spawner = BirdController.instance ?? throw new InvalidOperationException($"{level} has no BirdController");
+        // the hunt goes on: targets out of reach and a countdown of a day, so the measured frames are all of play
+        if (GamePlayController.instance is { } scoring) { scoring.huntedBirds = 1_000_000; scoring.totalPoints = 1_000_000_000; }
+        if (SimpleTimer.instance is { } timer) timer.targetTime = 86_400f;
         for (int i = spawner.noOfBirdsOnSight; i < birds; i++) spawner.InsBirdNow();
         for (int i = 0; i < WarmFramesPerLoad && !Decided(); i++)
         {
@@ -108,6 +113,6 @@ public static class FramesBench
         return Math.Max(birds, spawner.noOfBirdsOnSight);
     }
 
-    // a decided level stops the clock (its result panel shows at a near-zero time scale)
-    static bool Decided() => GameManager.GameOver || Clock.Scale < 0.001f;
+    // a lost level says so; a cleared one stops the clock under its result panel
+    static bool Decided() => GameManager.GameOver || Clock.Scale < 0.001f && Prefs.GetInt(PrefKeys.LevelClear) == 1;
 }

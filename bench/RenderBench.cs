@@ -36,7 +36,7 @@ public static unsafe class RenderBench
         Directory.CreateDirectory(data);
         using var engine = new Engine(new EngineOptions { ContentRoot = ContentPaths.FindDefault(), DataDir = data, Seed = 7 });
         engine.Log.Enabled = false;
-        engine.Prefs.SetInt("levelscleared", 20);
+        engine.Prefs.SetInt(PrefKeys.LevelsCleared, 20);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "render bench");
@@ -57,7 +57,11 @@ public static unsafe class RenderBench
         engine.Scenes.LoadNow(scene);
         for (int step = 0; step < WarmSteps + MeasuredSteps && !Raylib.WindowShouldClose(); step++)
         {
-            if (GameManager.GameOver || engine.Clock.Scale < 0.001f) engine.Scenes.LoadNow(scene);
+            if (GameManager.GameOver || engine.Clock.Scale < 0.001f && engine.Prefs.GetInt(PrefKeys.LevelClear) == 1)
+            {
+                engine.Prefs.SetInt(PrefKeys.LevelClear, 0);
+                engine.Scenes.LoadNow(scene);
+            }
             player.BeforeFrame();
             engine.Step(1f / 60f);
             view.Gather(engine);

@@ -104,7 +104,7 @@ public sealed partial class Engine
             if (!c.IsActiveAndEnabled) continue;
             c.Started = true;
             c.InStartQueue = false;
-            Guard(c, c.Begin);
+            Guard(c, BeginStep);
             if (StepInfo.HasSteps(c)) { stepping.Add(c); c.Stepping = true; }
         }
         startQueue.RemoveAll(static c => !c.InStartQueue);
@@ -147,6 +147,22 @@ public sealed partial class Engine
         try { step(); }
         catch (Exception e) { ReportError(c, e); }
     }
+
+    /// <summary>The same for one of the component's own steps: the step is a kept delegate taking the component,
+    /// so objects that come and go (birds flying again, effects) make no delegate each time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Guard(Component c, Action<Component> step)
+    {
+        if (Options.Strict) { step(c); return; }
+        try { step(c); }
+        catch (Exception e) { ReportError(c, e); }
+    }
+
+    static readonly Action<Component> WakeStep = static c => c.Wake();
+    static readonly Action<Component> BeginStep = static c => c.Begin();
+    static readonly Action<Component> EnabledStep = static c => c.OnEnabled();
+    static readonly Action<Component> DisabledStep = static c => c.OnDisabled();
+    static readonly Action<Component> DestroyedStep = static c => c.OnDestroyed();
 
     /// <summary>A system's step failed outside strict mode: logged, and the frame goes on. A system that knows the
     /// object at fault (physics) reports it itself with <see cref="ReportError(Component, Exception)"/>.</summary>

@@ -93,8 +93,8 @@ public sealed partial class Engine
     void DestroyComponentState(Component c, bool active)
     {
         if (c.IsDestroyed) return;
-        if (active && c.Woken && c.Enabled) Guard(c, c.OnDisabled);
-        if (c.Woken) Guard(c, c.OnDestroyed);
+        if (active && c.Woken && c.Enabled) Guard(c, DisabledStep);
+        if (c.Woken) Guard(c, DestroyedStep);
         c.IsDestroyed = true;
         Scheduler.Forget(c);
         foreach (var s in systems) s.ComponentRemoved(c);
@@ -126,9 +126,24 @@ public sealed partial class Engine
     /// <summary>Wakes every active object of a tree that has not woken yet, then raises enable.</summary>
     internal void WakeTree(SceneObject o)
     {
-        var woken = new List<Component>();
-        CollectWake(o, woken);
-        foreach (var c in woken) if (c.Enabled && c.IsActiveAndEnabled) RaiseEnabled(c);
+        var woken = RentList();
+        try
+        {
+            CollectWake(o, woken);
+            foreach (var c in woken) if (c.Enabled && c.IsActiveAndEnabled) RaiseEnabled(c);
+        }
+        finally { ReturnList(woken); }
+    }
+
+    // lists for the components of one wake or activation; an enable step that switches on another object
+    // takes a second list while the first is still being walked
+    readonly Stack<List<Component>> spareLists = new();
+    List<Component> RentList() => spareLists.Count > 0 ? spareLists.Pop() : new List<Component>();
+
+    void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        spareLists.Push(list);
     }
 
     /// <summary>Wakes several trees (a whole loading scene) before any of them is enabled.</summary>
@@ -162,7 +177,7 @@ public sealed partial class Engine
     void Wake(Component c)
     {
         c.Woken = true;
-        Guard(c, c.Wake);
+        Guard(c, WakeStep);
         Enqueue(c);
     }
 
@@ -178,13 +193,17 @@ public sealed partial class Engine
         if (!c.Started && !c.InStartQueue) { c.InStartQueue = true; startQueue.Add(c); }
     }
 
-    void RaiseEnabled(Component c) => Guard(c, c.OnEnabled);
+    void RaiseEnabled(Component c) => Guard(c, EnabledStep);
 
     internal void ActivateTree(SceneObject o)
     {
-        var enable = new List<Component>();
-        CollectActivate(o, enable);
-        foreach (var c in enable) if (c.IsActiveAndEnabled) RaiseEnabled(c);
+        var enable = RentList();
+        try
+        {
+            CollectActivate(o, enable);
+            foreach (var c in enable) if (c.IsActiveAndEnabled) RaiseEnabled(c);
+        }
+        finally { ReturnList(enable); }
     }
 
     void CollectActivate(SceneObject o, List<Component> enable)
@@ -209,7 +228,7 @@ public sealed partial class Engine
             if (c.IsDestroyed) continue;
             // sequences end when their object is switched off; delayed calls stay due
             Scheduler.StopAll(c);
-            if (c.Woken && c.Enabled) Guard(c, c.OnDisabled);
+            if (c.Woken && c.Enabled) Guard(c, DisabledStep);
         }
         for (int i = 0; i < o.Transform.ChildCount; i++)
         {

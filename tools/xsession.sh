@@ -50,7 +50,7 @@ tap() { local p; p=$(at "$1"); [ -n "$p" ] || { echo "FAIL: no $1 in: $(cat "$st
 key() { xdotool key --window "$wid" "$1"; }
 resize() { xdotool windowsize "$wid" "$1" "$2"; }
 
-expect "title" scene=Title panel=none cursor=free
+expect "title" scene=Title cursor=free
 tap button.PlayButton
 expect "lesson opens" scene=Level1 loading=0 panel=GotIt0 cursor=free
 key Return

@@ -81,13 +81,44 @@ public sealed class BirdController : Component
         if (template is null || side.Length == 0) return;
         var at = side[Dice.Range(0, side.Length)].Transform.Position;
         var facing = side[Dice.Range(0, side.Length)].Transform.Rotation;
-        var bird = World.Instantiate(template, at, facing);
+        var mover = Again(template, at, facing);
+        if (mover is null)
+        {
+            var bird = World.Instantiate(template, at, facing);
+            mover = bird.GetComponent<BirdsMoving>();
+            if (mover is not null) mover.Kind = template;
+        }
         Releases++;
-        var mover = bird.GetComponent<BirdsMoving>();
         if (mover is null) return;
         var middle = totalMiddlePoints.Length > 0 ? totalMiddlePoints[Dice.Range(0, totalMiddlePoints.Length)] : null;
         mover.AssignPoints(middle, finalpointObject);
     }
+
+    /// <summary>A bird of the kind that flew out of the sky, ready to fly again from a new place; null when none rests.</summary>
+    BirdsMoving? Again(SceneObject template, System.Numerics.Vector3 at, System.Numerics.Quaternion facing)
+    {
+        if (!resting.TryGetValue(template, out var kind)) return null;
+        while (kind.TryPop(out var bird))
+        {
+            if (bird.IsDestroyed) continue;
+            bird.Transform.SetPositionAndRotation(at, facing);
+            bird.Relaunch();
+            bird.Owner.SetActive(true);
+            return bird;
+        }
+        return null;
+    }
+
+    /// <summary>Keeps a bird that left the sky, switched off, for the next release of its kind: copying a template
+    /// anew costs far more than switching a bird back on.</summary>
+    internal void Rest(BirdsMoving bird)
+    {
+        bird.Owner.SetActive(false);
+        if (!resting.TryGetValue(bird.Kind!, out var kind)) resting[bird.Kind!] = kind = new Stack<BirdsMoving>();
+        kind.Push(bird);
+    }
+
+    readonly Dictionary<SceneObject, Stack<BirdsMoving>> resting = new(ReferenceEqualityComparer.Instance);
 
     // a stored bird type the list does not know (an older store, a shorter list) flies the first kind
     SceneObject? ChosenTemplate()

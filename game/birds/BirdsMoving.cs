@@ -37,6 +37,12 @@ public sealed class BirdsMoving : Component
     Collider? ownCollider;
     bool tutorial;
     bool dieStarted;
+    bool painted;
+    Color baseTint;
+
+    /// <summary>The template this bird was copied from: the spawner flies a bird that has left the sky again as
+    /// a new one of its kind instead of copying the template anew.</summary>
+    internal SceneObject? Kind;
 
     // the spawner of this bird's own scene (a test's earlier engine may have left another behind)
     BirdController? Spawner => BirdController.instance is { IsDestroyed: false } s && s.Owner.Engine == Owner.Engine ? s : null;
@@ -46,12 +52,35 @@ public sealed class BirdsMoving : Component
 
     protected override void Begin()
     {
-        counter = ToMiddle;
-        speedBird = Dice.Range(MinSpeed, MaxSpeedExclusive);
-        oneTime = true;
         anim = GetComponent<ClipPlayer>();
         body = GetComponent<Body>();
         ownCollider = GetComponent<Collider>();
+        Launch();
+    }
+
+    /// <summary>Readies a bird that flew out of the sky to be released again as a fresh one (it is switched off
+    /// meanwhile): the route, the speed and the colour are drawn anew.</summary>
+    internal void Relaunch()
+    {
+        die = false;
+        dieStarted = false;
+        oneTime3 = false;
+        randomColor = 0;
+        if (painted)
+        {
+            painted = false;
+            if (colorBird?.GetComponent<ModelRenderer>() is { } renderer) renderer.tint = baseTint;
+            foreach (var mark in redMarks) mark?.SetActive(false);
+        }
+        point1 = point2 = null;
+        Launch();
+    }
+
+    void Launch()
+    {
+        counter = ToMiddle;
+        speedBird = Dice.Range(MinSpeed, MaxSpeedExclusive);
+        oneTime = true;
         tutorial = TutorialLevel.IsTutorial;
 
         var spawner = Spawner;
@@ -88,8 +117,10 @@ public sealed class BirdsMoving : Component
                 if (point2 is null) break;
                 if (FlyToward(point2) < ArriveDistance)
                 {
-                    Spawner?.InsBirdNow();
-                    World.Destroy(Owner);
+                    var spawner = Spawner;
+                    spawner?.InsBirdNow();
+                    if (spawner is not null && Kind is not null) spawner.Rest(this);
+                    else World.Destroy(Owner);
                     counter = -1;
                 }
                 break;
@@ -159,7 +190,12 @@ public sealed class BirdsMoving : Component
     void PaintRed()
     {
         var renderer = colorBird?.GetComponent<ModelRenderer>();
-        if (renderer is not null) renderer.tint = new Color(1f, 0f, 0f, 1f);
+        painted = true;
+        if (renderer is not null)
+        {
+            baseTint = renderer.tint;
+            renderer.tint = new Color(1f, 0f, 0f, 1f);
+        }
         foreach (var mark in redMarks) mark?.SetActive(true);
     }
 

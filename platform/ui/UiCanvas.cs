@@ -8,6 +8,10 @@ public sealed class UiCanvas : Component
     public Vector2 referenceResolution = new(1280, 720);
     /// <summary>0 scales with the width, 1 with the height, between blends them.</summary>
     public float match = 0.5f;
+    /// <summary>Scales so the whole reference rectangle fits in the window whatever its shape (by the smaller of the
+    /// width and height ratios), instead of by <see cref="match"/>: a menu laid out side by side never overlaps on a
+    /// square window, and the extra room goes to the edges.</summary>
+    public bool fitInside;
     /// <summary>Canvases draw and take touches in this order, highest on top.</summary>
     public int sortOrder;
 

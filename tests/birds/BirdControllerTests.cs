@@ -68,14 +68,17 @@ public sealed class BirdControllerTests
     public void The_sky_keeps_its_number_of_birds_as_birds_arrive_and_die()
     {
         using var host = BirdFixtures.Sky("Level2", birds: 4);
-        var seen = new HashSet<SceneObject>();
         var killed = new HashSet<SceneObject>();
+        var before = new List<SceneObject>();
+        int arrived = 0;
         for (int frame = 0; frame < 60 * 60; frame++)
         {
             host.Step();
             var flying = BirdFixtures.Tagged("Bird");
             Assert.Equal(4, flying.Count);
-            seen.UnionWith(flying);
+            // a bird that left the sky alive arrived (it may be flying again already as a new one)
+            foreach (var b in before) if (!killed.Contains(b) && !flying.Contains(b)) arrived++;
+            before = flying;
             if (frame % 240 == 120)
             {
                 // the weapon re-tags a bird it hits, then tells it to die
@@ -87,11 +90,47 @@ public sealed class BirdControllerTests
                 Assert.Equal(4, BirdFixtures.Tagged("Bird").Count);
             }
         }
-        int arrived = seen.Count(b => b.IsDestroyed && !killed.Contains(b));
         Assert.True(arrived >= 4, $"only {arrived} birds reached their destination");
         // the fallen are switched off half a second after they start to fall
         host.StepSeconds(0.6);
         Assert.All(killed, b => Assert.False(b.ActiveInHierarchy));
+    }
+
+    [Theory]
+    [InlineData(1, false)]   // seeds whose first bird flies in its own colours
+    [InlineData(2, false)]
+    [InlineData(5, true)]    // seeds whose first bird is drawn red
+    [InlineData(6, true)]
+    public void A_bird_that_left_the_sky_flies_again_as_a_fresh_bird_of_its_kind(int seed, bool firstRed)
+    {
+        // a level with red birds: a red bird that flies again is red only if it is drawn red anew
+        using var host = BirdFixtures.Sky("Level12", seed, birds: 1, suddenBird: true);
+        host.Step();
+        var first = BirdFixtures.Tagged("Bird").Single();
+        var mover = first.GetComponent<BirdsMoving>()!;
+        var paint = mover.colorBird!.GetComponent<ModelRenderer>()!;
+        Assert.Equal(firstRed, mover.IsRed);
+        Assert.Equal(firstRed ? new Color(1f, 0f, 0f, 1f) : Color.White, paint.tint);
+        // the first bird arrives: a copy of the template takes its place and the first rests, switched off
+        Assert.True(host.StepUntil(() => !first.ActiveInHierarchy, 60 * 120), "the first bird never arrived");
+        Assert.False(first.IsDestroyed);
+        var second = BirdFixtures.Tagged("Bird").Single();
+        Assert.NotSame(first, second);
+        // when the second arrives, the first is released again rather than a new copy
+        Assert.True(host.StepUntil(() => !second.ActiveInHierarchy, 60 * 120), "the second bird never arrived");
+        Assert.Same(first, BirdFixtures.Tagged("Bird").Single());
+        Assert.False(mover.die);
+        Assert.Equal("Middle", mover.point1!.Parent!.Name);
+        Assert.InRange(mover.speedBird, 5, 9);
+        Assert.Equal(mover.IsRed ? new Color(1f, 0f, 0f, 1f) : Color.White, paint.tint);
+        // it flies its new route and falls when hit like any bird
+        var start = first.Transform.Position;
+        host.StepFrames(30);
+        Assert.True(first.ActiveInHierarchy);
+        Assert.NotEqual(start, first.Transform.Position);
+        mover.DieBird();
+        host.Step();
+        Assert.Equal(2, mover.counter);
     }
 
     [Fact]

@@ -114,6 +114,24 @@ public sealed class MainMenuTests
     }
 
     [Fact]
+    public void The_menus_own_bar_stays_at_0_while_its_handle_is_empty_and_logs_each_reading_once_it_is_not()
+    {
+        using var rig = new MenuRig("MainMenu");
+        const string Percent = "/Canvas/LoadingPanel/Percent";
+        rig.Host.StepFrames(5);
+        Assert.Equal("0%", rig.Text(Percent));
+        Assert.DoesNotContain(rig.Engine.Log.Lines, l => l.StartsWith("Fill: "));
+        try
+        {
+            MenuManger.async2 = Scenes.LoadAsync("Level2");
+            rig.Host.StepFrames(2);
+            Assert.Equal("50%", rig.Text(Percent));
+            Assert.Contains("Fill: 0.5", rig.Engine.Log.Lines);
+        }
+        finally { MenuManger.async2 = null; }
+    }
+
+    [Fact]
     public void Quitting_from_the_menu_writes_progress_at_once()
     {
         using var dir = new TempDir();

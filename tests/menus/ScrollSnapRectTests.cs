@@ -128,6 +128,32 @@ public sealed class ScrollSnapRectTests
         Assert.Equal(Vector2.Zero, s.Scroll.Velocity);
     }
 
+    [Theory]
+    [InlineData(-150, 11, 2)]   // content dragged up fast: the page below comes in
+    [InlineData(150, 11, 0)]    // dragged down fast: back up from page 1 to page 0
+    [InlineData(-150, 24, 1)]   // slowly: the nearest page, where it started
+    public void A_vertical_scroller_runs_its_pages_downwards(float dy, int frames, int expected)
+    {
+        using var host = Fixtures.Host();
+        Prefs.SetInt("MissionSelected", 5);
+        var s = Build(pages: 3, horizontal: false, vertical: true);
+        foreach (var page in s.Content.Owner.GetComponentsInChildren<UiRect>()) if (page != s.Content) page.size = new Vector2(0, 400);
+        (s.Content.anchorMin, s.Content.anchorMax) = (new Vector2(0f, 0.5f), new Vector2(1f, 0.5f));
+        host.Step();
+        Assert.Equal((1, new Vector2(0, -(200 - 600 + 400))), (s.Snap.CurrentPage, s.Content.position));
+        var at = new System.Numerics.Vector2(500, 200);
+        host.PointerAt(at, true);
+        host.Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            host.PointerAt(at + new Vector2(0, dy * i / frames), true);
+            host.Step();
+        }
+        host.PointerAt(at + new Vector2(0, dy), false);
+        host.Step();
+        Assert.Equal(expected, s.Snap.CurrentPage);
+    }
+
     [Fact]
     public void The_next_button_on_the_last_page_plays_the_sound_and_stays()
     {

@@ -22,6 +22,20 @@ public sealed class UiLayoutTests
         AssertRect(new ScreenRect(x, y, rw, rh), ui.ScreenRectOf(corner)!.Value);
     }
 
+    [Theory]
+    [InlineData(800, 600, 0.625f)]    // a square-ish window: the width decides, the reference fits across
+    [InlineData(2560, 1080, 1.5f)]    // a wide one: the height decides
+    [InlineData(1280, 720, 1f)]
+    public void A_canvas_that_fits_inside_keeps_the_whole_reference_rectangle_on_screen(float w, float h, float scale)
+    {
+        var (host, ui, canvas) = UiKit.Canvas(new Vector2(w, h));
+        using var _ = host;
+        var c = canvas.GetComponent<UiCanvas>()!;
+        c.fitInside = true;
+        Assert.Equal(scale, ui.ScaleOf(c), 4);
+        Assert.True(1280 * ui.ScaleOf(c) <= w + 0.01f && 720 * ui.ScaleOf(c) <= h + 0.01f);
+    }
+
     [Fact]
     public void Stretched_anchors_nest_and_a_scale_shrinks_the_subtree_about_its_pivot()
     {
