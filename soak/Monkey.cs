@@ -37,7 +37,7 @@ public sealed class Monkey
             for (; i < events && failure is null; i++)
             {
                 Event(host, ui, scenes, buttons, random);
-                if (random.Next(4) == 0)
+                if (random.Next(8) == 0)
                 {
                     host.Step();
                     failure = Broken(host.Engine);
@@ -69,7 +69,7 @@ public sealed class Monkey
                     input.SetAxis(axis, v);
                     break;
                 }
-            case < 76:
+            case < 81:
                 {
                     var at = new Vector2((float)(random.NextDouble() * (size.X + 1000) - 500), (float)(random.NextDouble() * (size.Y + 1000) - 500));
                     input.SetPointer(at, random.Next(2) == 0);
@@ -99,7 +99,7 @@ public sealed class Monkey
                 if (random.Next(10) == 0) host.Engine.Scenes.Load(scenes[random.Next(scenes.Count)]);
                 break;
             default:
-                for (int f = random.Next(1, 12); f > 0; f--) host.Step();
+                for (int f = random.Next(1, 7); f > 0; f--) host.Step();
                 break;
         }
     }

@@ -9,6 +9,9 @@ namespace Featherfall.Game.Menus;
 /// missions stays in the menu's own table.</summary>
 public sealed class MissionTargets : Component
 {
+    // reading a level's data costs a few milliseconds: each file is read once a run, again only when it changes
+    static readonly Dictionary<string, (DateTime written, myConditions? targets)> cache = new(StringComparer.Ordinal);
+
     protected override void Wake()
     {
         var panel = GetComponent<ObjectivesPanel>();
@@ -28,6 +31,16 @@ public sealed class MissionTargets : Component
 
     /// <summary>One level's targets, or null (with a warning naming what is wrong) when its data cannot say.</summary>
     static myConditions? Read(string scene)
+    {
+        var path = Engine.Current.Scenes.Library.ScenePath(scene);
+        var written = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : DateTime.MinValue;
+        if (cache.TryGetValue(path, out var known) && known.written == written) return known.targets;
+        var targets = ReadNow(scene);
+        cache[path] = (written, targets);
+        return targets;
+    }
+
+    static myConditions? ReadNow(string scene)
     {
         IReadOnlyList<SceneObject> roots;
         try { roots = Engine.Current.Scenes.ReadTemplates(scene); }

@@ -57,6 +57,17 @@ public sealed class TutorialLevel : Component
         if (buttons.Length > 0) buttons[0]?.SetActive(true);
     }
 
+    // once the lesson is decided its hints have nothing more to say: the result panel stands alone
+    protected override void Step()
+    {
+        if (cleared || !(GameManager.GameOver || GameManager.LevelCleared)) return;
+        cleared = true;
+        foreach (var panel in tutPanel) panel?.SetActive(false);
+        foreach (var control in buttons) control?.SetActive(false);
+    }
+
+    bool cleared;
+
     /// <summary>Called by the bird, the dog and the weapon at their first matching event in the tutorial.</summary>
     public void TimeScaleIncrease(int nextPanel, bool nextPanelActive)
     {

@@ -20,6 +20,8 @@ public sealed class ObjectivesPanel : Component
     public string[] birdName = Array.Empty<string>();
     public string[] dogName = Array.Empty<string>();
 
+    bool warnedMissing;
+
     protected override void Wake() => instance = this;
 
     protected override void Begin()
@@ -53,7 +55,9 @@ public sealed class ObjectivesPanel : Component
     {
         if (missionNumber < 0 || missionNumber >= condition.Length)
         {
-            Log.Warn($"{this}: no briefing for mission {missionNumber} (the table has {condition.Length})");
+            // once: a miswired button pressed again and again names the fault a single time
+            if (!warnedMissing) Log.Warn($"{this}: no briefing for mission {missionNumber} (the table has {condition.Length})");
+            warnedMissing = true;
             return;
         }
         var c = condition[missionNumber];

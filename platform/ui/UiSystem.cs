@@ -7,7 +7,7 @@ namespace Featherfall.Platform;
 /// <remarks>Widgets are drawn and take touches in canvas sort order, then in tree order: a parent under its children,
 /// later siblings over earlier ones. Each frame the layout is rebuilt before the components step, and again when the
 /// draw list is read, so both see the widgets as they are at that moment.</remarks>
-public sealed class UiSystem : EngineSystem
+public sealed partial class UiSystem : EngineSystem
 {
     public static readonly Vector2 DefaultScreenSize = new(1280, 720);
 
@@ -163,29 +163,6 @@ public sealed class UiSystem : EngineSystem
 
     readonly record struct UiVisitState(float Alpha, bool Interactable, bool Blocks, ScreenRect? Clip, float CanvasScale, UiPanel? Panel);
 
-    // hover, focus and the default button show on every widget of the button's object
-    void MarkLooks()
-    {
-        Hovered = null;
-        var input = Engine?.Input;
-        if (input is not null && !input.CursorCaptured && HitTest(input.PointerPosition) is { Interactable: true } h)
-            for (var o = h.Object; o is not null && Hovered is null; o = o.Parent)
-            {
-                if (o.GetComponent<UiButton>() is { IsActiveAndEnabled: true } b && focus.InReach(b)) Hovered = b;
-                if (o.GetComponent<UiCanvas>() is not null) break;
-            }
-        var hovered = Hovered?.Owner;
-        var focused = focus.Focused?.Owner;
-        var byDefault = focus.Panel?.defaultButton?.Owner;
-        if (hovered is null && focused is null && byDefault is null) return;
-        for (int i = 0; i < drawItems.Count; i++)
-        {
-            var owner = drawItems[i].Widget.Owner;
-            var look = (owner == hovered ? UiLook.Hovered : 0) | (owner == focused ? UiLook.Focused : 0) | (owner == byDefault ? UiLook.Default : 0);
-            if (look != UiLook.None) drawItems[i] = drawItems[i] with { Look = look };
-        }
-    }
-
     void Visit(SceneObject o, in UiPlacement place, UiVisitState state)
     {
         bool target = false;
@@ -266,43 +243,6 @@ public sealed class UiSystem : EngineSystem
 
     /// <summary>A touch here belongs to the interface, not to the view behind it.</summary>
     public bool IsOverWidget(Vector2 screenPoint) => WidgetAt(screenPoint) is not null;
-
-    // ---- the keyboard (the host calls these between frames, or a driver before the step)
-
-    /// <summary>Moves the keyboard focus; the first move focuses the panel's default button (or the first one).</summary>
-    public bool Navigate(UiNav nav)
-    {
-        Refresh();
-        return focus.Move(nav);
-    }
-
-    /// <summary>Enter: presses the focused button, else the top panel's default one. False when there is none.</summary>
-    public bool Submit()
-    {
-        Refresh();
-        return Press(focus.SubmitTarget);
-    }
-
-    /// <summary>Presses the button in reach whose key is this one ("F", "R"). False when there is none.</summary>
-    public bool PressKey(string key)
-    {
-        Refresh();
-        return Press(focus.WithKey(key));
-    }
-
-    /// <summary>Gives the focus to a button in reach (a screen may start with one focused).</summary>
-    public bool Focus(UiButton button)
-    {
-        Refresh();
-        return focus.Focus(button);
-    }
-
-    bool Press(UiButton? b)
-    {
-        if (b is null) return false;
-        Engine.Guard(b, b.Click);
-        return true;
-    }
 
     // ---- the frame
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Menus;
@@ -81,7 +82,7 @@ public sealed class ScrollSnapRectTests
     public void The_scroller_opens_on_its_starting_page_laid_out_one_page_width_apart(int mission, int pages, int expected)
     {
         using var host = Fixtures.Host();
-        Prefs.SetInt("MissionSelected", mission);
+        Prefs.SetInt(PrefKeys.MissionSelected, mission);
         var s = Build(pages, viewportWidth: PageWidth + 0.7f);
         s.Snap.startingPage = 2;
         host.Step();
@@ -117,7 +118,7 @@ public sealed class ScrollSnapRectTests
     public void A_drag_ends_on_the_next_page_only_when_fast_and_far_enough_else_on_the_nearest(float dx, int frames, int from, int expected)
     {
         using var host = Fixtures.Host();
-        Prefs.SetInt("MissionSelected", from == 1 ? 5 : 0);
+        Prefs.SetInt(PrefKeys.MissionSelected, from == 1 ? 5 : 0);
         var s = Build(pages: 4);
         host.Step();
         Assert.Equal(from, s.Snap.CurrentPage);
@@ -128,11 +129,37 @@ public sealed class ScrollSnapRectTests
         Assert.Equal(Vector2.Zero, s.Scroll.Velocity);
     }
 
+    [Theory]
+    [InlineData(-150, 11, 2)]   // content dragged up fast: the page below comes in
+    [InlineData(150, 11, 0)]    // dragged down fast: back up from page 1 to page 0
+    [InlineData(-150, 24, 1)]   // slowly: the nearest page, where it started
+    public void A_vertical_scroller_runs_its_pages_downwards(float dy, int frames, int expected)
+    {
+        using var host = Fixtures.Host();
+        Prefs.SetInt(PrefKeys.MissionSelected, 5);
+        var s = Build(pages: 3, horizontal: false, vertical: true);
+        foreach (var page in s.Content.Owner.GetComponentsInChildren<UiRect>()) if (page != s.Content) page.size = new Vector2(0, 400);
+        (s.Content.anchorMin, s.Content.anchorMax) = (new Vector2(0f, 0.5f), new Vector2(1f, 0.5f));
+        host.Step();
+        Assert.Equal((1, new Vector2(0, -(200 - 600 + 400))), (s.Snap.CurrentPage, s.Content.position));
+        var at = new System.Numerics.Vector2(500, 200);
+        host.PointerAt(at, true);
+        host.Step();
+        for (int i = 1; i <= frames; i++)
+        {
+            host.PointerAt(at + new Vector2(0, dy * i / frames), true);
+            host.Step();
+        }
+        host.PointerAt(at + new Vector2(0, dy), false);
+        host.Step();
+        Assert.Equal(expected, s.Snap.CurrentPage);
+    }
+
     [Fact]
     public void The_next_button_on_the_last_page_plays_the_sound_and_stays()
     {
         using var host = Fixtures.Host();
-        Prefs.SetInt("MissionSelected", 13);
+        Prefs.SetInt(PrefKeys.MissionSelected, 13);
         var s = Build(pages: 3);
         var next = World.Create("Next").AddComponent<UiButton>();
         s.Snap.nextButton = next.Owner;

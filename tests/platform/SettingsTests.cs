@@ -5,6 +5,7 @@ namespace Featherfall.Tests.Platform;
 
 /// <summary>The player's desktop options in settings.json: kept across runs, bindings that never share a key, and a
 /// damaged file that costs the player nothing but the defaults.</summary>
+[Collection(SceneCollection.Name)]
 public sealed class SettingsTests
 {
     static SettingsStore Open(TempDir dir, DiagnosticLog? log = null) => new(dir.File(SettingsStore.FileName), log ?? new DiagnosticLog(null));
@@ -91,6 +92,21 @@ public sealed class SettingsTests
         store.Current.MasterVolume = 0.5f;
         store.Flush();
         Assert.Equal(0.5f, Open(dir).Current.MasterVolume);
+    }
+
+    [Fact]
+    public void The_game_starts_a_level_with_the_defaults_when_its_settings_file_is_damaged()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(SettingsStore.FileName), "{ \"sensitivity\": 2, \"bindings\": { \"Reload\": ");
+        using var host = HeadlessHost.ForTests(dataDir: dir.Path, contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
+        host.Load("Level2");
+        host.StepSeconds(1);
+        Assert.Equal("Level2", host.Engine.Scenes.CurrentName);
+        Assert.Equal(1f, host.Engine.Settings.Current.Sensitivity);
+        Assert.Equal("R", host.Engine.Settings.Current.Bindings.KeyOf("Reload"));
+        Assert.Single(Aside(dir));
+        Assert.Contains(host.Engine.Log.Warnings, w => w.Contains(SettingsStore.FileName) && w.Contains("default settings"));
     }
 
     [Fact]

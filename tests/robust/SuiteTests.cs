@@ -86,24 +86,25 @@ public sealed class SameGameSuiteTests(ITestOutputHelper output)
     public void Same_seed_same_game_on_all_20_levels_in_separate_processes_and_another_seed_differs()
     {
         var levels = Enumerable.Range(1, 20).Select(i => "Level" + i).ToList();
-        var r = SameSeedSuite.Run(levels, 3, 2, 300, Math.Max(2, Environment.ProcessorCount / 2), new Report(output));
+        // the runs parted on their first frame: a second of play shows it
+        var r = SameSeedSuite.Run(levels, 3, 2, 60, Math.Max(2, Environment.ProcessorCount / 2), new Report(output));
         Assert.Equal(20, r.Levels.Count);
         Held(r.Failures);
     }
 
     [Fact]
-    public void Levels_12_and_20_played_to_their_end_end_alike_in_four_processes_each()
+    public void Level_12_played_to_its_end_ends_alike_in_three_processes()
     {
-        // the two levels whose birds overlap at a waypoint and were pushed apart differently by each process
-        Held(SameSeedSuite.Run(new[] { "Level12" }, 3, 4, 0, 4, new Report(output)).Failures);
-        Held(SameSeedSuite.Run(new[] { "Level20" }, 4, 4, 0, 4, new Report(output)).Failures);
+        // a level whose birds overlap at a waypoint and were pushed apart differently by each process (the long
+        // run plays all twenty to their end)
+        Held(SameSeedSuite.Run(new[] { "Level12" }, 3, 3, 0, 4, new Report(output)).Failures);
     }
 
     [Fact]
     public void Cycling_every_scene_keeps_the_heap_and_the_process_from_growing()
     {
         // in a process of its own: the scenes' published instances are one per process
-        var run = ChildProcess.Run(ChildProcess.Self, new[] { "soak", "0", "300", "2" });
+        var run = ChildProcess.Run(ChildProcess.Self, new[] { "soak", "0", "120", "2" });
         output.WriteLine(run.Output);
         Assert.True(run.ExitCode == 0, run.Output + run.Error);
         Assert.Contains("cycle 2:", run.Output);

@@ -79,8 +79,9 @@ public sealed class BriefingTests
         host.StepFrames(2);
         Assert.Equal("Dog: Rex", panel.equipped3!.text);
         panel.MissionObjective(7);
+        panel.MissionObjective(7);
         Assert.Equal("", panel.first!.text);
-        Assert.Contains(host.Engine.Log.Warnings, w => w.Contains("mission 7"));
+        Assert.Single(host.Engine.Log.Warnings, w => w.Contains("mission 7"));
     }
 
     [Fact]

@@ -109,6 +109,10 @@ public sealed class TutorialTests
         Assert.Contains("Level Failed : 1", rig.Events);
         rig.Host.Step();
         Assert.True(rig.OverMenu.isOpen);
+        // the hint goes with the lesson: the result panel is the only one up
+        for (int step = 0; step < 4; step++) Assert.False(Shown(step) || ControlShown(step));
+        rig.Host.Step();
+        Assert.Equal("GameOverMenu", rig.Engine.GetSystem<UiSystem>().TopPanel?.Owner.Name);
     }
 
     [Fact]
