@@ -51,7 +51,7 @@ public static unsafe class RenderBench
         var player = new AutoPlayer(engine.Input);
         var variants = Enum.GetValues<Variant>();
         var times = variants.ToDictionary(v => v, _ => new List<double>());
-        long gameBytes = 0;
+        long gameBytes = 0, worldBytes = 0, canvasBytes = 0;
         int gameFrames = 0;
 
         engine.Scenes.LoadNow(scene);
@@ -79,8 +79,11 @@ public static unsafe class RenderBench
                     world.Parts.WeaponSeparation = v != Variant.NoWeaponSeparation;
                     world.Parts.Textures = v != Variant.PlainTextures;
                     world.Parts.Lighting = v != Variant.Unlit;
+                    long w0 = GC.GetAllocatedBytesForCurrentThread();
                     world.Draw(view, engine, Width, Height);
+                    long c0 = GC.GetAllocatedBytesForCurrentThread();
                     if (v != Variant.NoCanvas) canvas.Draw(engine, Width, Height, views);
+                    if (v == Variant.Game && step >= WarmSteps) { worldBytes += c0 - w0; canvasBytes += GC.GetAllocatedBytesForCurrentThread() - c0; }
                 }
                 Raylib.EndDrawing();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -94,7 +97,8 @@ public static unsafe class RenderBench
         double P99(Variant v) { var l = times[v]; l.Sort(); return l.Count == 0 ? double.NaN : l[Math.Min(l.Count - 1, (int)(l.Count * 0.99))]; }
         double game = Median(Variant.Game), bareMs = Median(Variant.Bare);
         Console.WriteLine($"drawn frames of {scene} at {Width}x{Height}, {times[Variant.Game].Count} of each variant, interleaved");
-        Console.WriteLine($"  game renderer: median {game:0.00} ms, p99 {P99(Variant.Game):0.00} ms, {gameBytes / (double)Math.Max(1, gameFrames):0.#} managed bytes per frame");
+        Console.WriteLine($"  game renderer: median {game:0.00} ms, p99 {P99(Variant.Game):0.00} ms, {gameBytes / (double)Math.Max(1, gameFrames):0.#} managed bytes per frame " +
+                          $"(world {worldBytes / (double)Math.Max(1, gameFrames):0.#}, canvas {canvasBytes / (double)Math.Max(1, gameFrames):0.#})");
         Console.WriteLine($"  bare Raylib:   median {bareMs:0.00} ms, p99 {P99(Variant.Bare):0.00} ms");
         Console.WriteLine($"  ratio game / bare: {game / bareMs:0.00}");
         foreach (var (v, label) in new[] { (Variant.NoSky, "sky and sun"), (Variant.NoWeaponSeparation, "weapon pass separation"),

@@ -46,7 +46,8 @@ expect() {
 }
 # the centre of a button (or the default button) from the state line
 at() { sed -n "s/.* $1=\([0-9]*\),\([0-9]*\).*/\1 \2/p" "$state"; }
-tap() { local p; p=$(at "$1"); [ -n "$p" ] || { echo "FAIL: no $1 in: $(cat "$state")"; exit 1; }; xdotool mousemove --window "$wid" $p click 1; }
+# a panel takes presses once it has finished opening (a quarter second), as for a player
+tap() { sleep 0.6; local p; p=$(at "$1"); [ -n "$p" ] || { echo "FAIL: no $1 in: $(cat "$state")"; exit 1; }; xdotool mousemove --window "$wid" $p click 1; }
 key() { xdotool key --window "$wid" "$1"; }
 resize() { xdotool windowsize "$wid" "$1" "$2"; }
 

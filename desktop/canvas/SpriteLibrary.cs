@@ -13,7 +13,8 @@ public sealed class SpriteLibrary : IDisposable
     const int Size = 128;
     const int Samples = 4;
     readonly Dictionary<string, Texture2D> sprites = new(StringComparer.Ordinal);
-    readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    /// <summary>Names that are no picture (warned of once when unknown).</summary>
+    readonly HashSet<string> plain = new(StringComparer.Ordinal);
 
     public static readonly string[] Names =
     {
@@ -25,6 +26,8 @@ public sealed class SpriteLibrary : IDisposable
     public bool TryGet(string name, DiagnosticLog? log, out Texture2D texture)
     {
         if (sprites.TryGetValue(name, out texture)) return true;
+        // the rounded shapes and plain images ask every frame: they are answered without building a key
+        if (plain.Contains(name)) return false;
         if (Painter.Take("picture:" + name, Pictures.PaintImage, name) is { } picture)
         {
             texture = Pictures.Upload(picture);
@@ -33,7 +36,8 @@ public sealed class SpriteLibrary : IDisposable
         }
         if (Painter.Take("sprite:" + name, PaintImage, name) is not { } image)
         {
-            if (name is not ("" or "panel" or "button") && warned.Add(name)) log?.Warn($"no sprite named '{name}'; drawing a plain rectangle");
+            if (name is not ("" or "panel" or "button")) log?.Warn($"no sprite named '{name}'; drawing a plain rectangle");
+            plain.Add(name);
             return false;
         }
         texture = Painter.Upload(image, repeat: false, mipmaps: true);

@@ -31,6 +31,7 @@ public sealed class TextureLibrary : IDisposable
     {
         if (string.IsNullOrEmpty(name)) return White;
         if (textures.TryGetValue(name, out var t)) return t;
+        if (warned.Contains(name)) return White;
         if (Painter.Take("texture:" + name, PaintImage, name) is not { } image)
         {
             if (warned.Add(name)) log?.Warn($"no texture named '{name}'; drawing the surface plain");

@@ -22,6 +22,8 @@ public sealed class MusicDontDestroy : Component
     protected override void Wake()
     {
         source = GetComponent<SoundSource>();
+        // the music follows the player's master volume, not the effects volume
+        if (source is not null) source.music = true;
         // a kept object from an engine that has ended (tests start many) is no longer there
         var kept = Kept;
         if (kept is null) instance = this;

@@ -62,4 +62,17 @@ public sealed class VolumeSettingsTests
         var voice = Assert.Single(host.Engine.GetSystem<SoundSystem>().Voices);
         Assert.Equal(heard, voice.Volume, 4);
     }
+
+    [Fact]
+    public void The_kept_music_object_plays_on_the_music_channel()
+    {
+        using var host = HeadlessHost.ForTests(contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));
+        host.Load("MainMenu");
+        host.Step();
+        var music = Featherfall.Game.Menus.MusicDontDestroy.Kept!.Source!;
+        Assert.True(music.music);
+        host.Engine.Settings.Current.EffectsVolume = 0f;
+        host.Step();
+        Assert.Contains(host.Engine.GetSystem<SoundSystem>().Voices, v => v.Source == music && v.Volume > 0f);
+    }
 }

@@ -23,9 +23,9 @@ public sealed class MainMenuTests
     public void Picking_a_mission_highlights_it_and_shows_the_start_button_only_when_it_is_open(int cleared, int mission, bool open)
     {
         // the stars of those clears open the seasons, as a real run through the missions does
-        using var rig = new MenuRig("MainMenu", p => { p.SetInt("levelscleared", cleared); p.SetInt("TotalStars", 3 * cleared); });
+        using var rig = new MenuRig("MainMenu", p => { p.SetInt(PrefKeys.LevelsCleared, cleared); p.SetInt(PrefKeys.TotalStars, 3 * cleared); });
         rig.Click(MissionPath(mission));
-        Assert.Equal(mission, rig.Engine.Prefs.GetInt("MissionSelected"));
+        Assert.Equal(mission, rig.Engine.Prefs.GetInt(PrefKeys.MissionSelected));
         Assert.Contains("Level Selected: " + mission, rig.Engine.Analytics.Events);
         for (int m = 0; m < 20; m++) Assert.Equal(m == mission, rig.Shown(MissionPath(m) + "/Selector"));
         Assert.Equal((open, !open), (rig.Shown(Accept), rig.Shown(Lock)));
@@ -46,7 +46,7 @@ public sealed class MainMenuTests
     [InlineData(-3, 0)]
     public void A_stored_mission_that_cannot_start_shows_its_lock_from_the_start_and_never_loads(int stored, int cleared)
     {
-        using var rig = new MenuRig("MainMenu", p => { p.SetInt("MissionSelected", stored); p.SetInt("levelscleared", cleared); });
+        using var rig = new MenuRig("MainMenu", p => { p.SetInt(PrefKeys.MissionSelected, stored); p.SetInt(PrefKeys.LevelsCleared, cleared); });
         Assert.Equal((false, true), (rig.Shown(Accept), rig.Shown(Lock)));
 
         // even with the button forced back on, the start step asks for nothing
@@ -60,7 +60,7 @@ public sealed class MainMenuTests
     [Fact]
     public void The_briefing_opens_on_the_stored_mission_with_the_targets_its_level_really_sets()
     {
-        using var rig = new MenuRig("MainMenu", p => { p.SetInt("MissionSelected", 4); p.SetInt("levelscleared", 4); });
+        using var rig = new MenuRig("MainMenu", p => { p.SetInt(PrefKeys.MissionSelected, 4); p.SetInt(PrefKeys.LevelsCleared, 4); });
         var panel = rig.Get<ObjectivesPanel>("/Canvas/Briefing");
         Assert.Equal(20, panel.condition.Length);
         rig.Host.Step();
@@ -198,7 +198,7 @@ public sealed class MainMenuTests
         host.Step();
         menu.Level_selected(3);
         Assert.Equal((true, false, true), (accept.ActiveSelf, locked.ActiveSelf, ring.ActiveSelf));
-        Assert.Equal(3, host.Engine.Prefs.GetInt("MissionSelected"));
+        Assert.Equal(3, host.Engine.Prefs.GetInt(PrefKeys.MissionSelected));
 
         using var other = Fixtures.Host();
         var buttons = new SceneObject?[] { World.Create("B0"), World.Create("B1"), World.Create("B2") };

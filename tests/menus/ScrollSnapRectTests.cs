@@ -1,5 +1,6 @@
 using System.Numerics;
 using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Menus;
@@ -81,7 +82,7 @@ public sealed class ScrollSnapRectTests
     public void The_scroller_opens_on_its_starting_page_laid_out_one_page_width_apart(int mission, int pages, int expected)
     {
         using var host = Fixtures.Host();
-        Prefs.SetInt("MissionSelected", mission);
+        Prefs.SetInt(PrefKeys.MissionSelected, mission);
         var s = Build(pages, viewportWidth: PageWidth + 0.7f);
         s.Snap.startingPage = 2;
         host.Step();
@@ -117,7 +118,7 @@ public sealed class ScrollSnapRectTests
     public void A_drag_ends_on_the_next_page_only_when_fast_and_far_enough_else_on_the_nearest(float dx, int frames, int from, int expected)
     {
         using var host = Fixtures.Host();
-        Prefs.SetInt("MissionSelected", from == 1 ? 5 : 0);
+        Prefs.SetInt(PrefKeys.MissionSelected, from == 1 ? 5 : 0);
         var s = Build(pages: 4);
         host.Step();
         Assert.Equal(from, s.Snap.CurrentPage);
@@ -135,7 +136,7 @@ public sealed class ScrollSnapRectTests
     public void A_vertical_scroller_runs_its_pages_downwards(float dy, int frames, int expected)
     {
         using var host = Fixtures.Host();
-        Prefs.SetInt("MissionSelected", 5);
+        Prefs.SetInt(PrefKeys.MissionSelected, 5);
         var s = Build(pages: 3, horizontal: false, vertical: true);
         foreach (var page in s.Content.Owner.GetComponentsInChildren<UiRect>()) if (page != s.Content) page.size = new Vector2(0, 400);
         (s.Content.anchorMin, s.Content.anchorMax) = (new Vector2(0f, 0.5f), new Vector2(1f, 0.5f));
@@ -158,7 +159,7 @@ public sealed class ScrollSnapRectTests
     public void The_next_button_on_the_last_page_plays_the_sound_and_stays()
     {
         using var host = Fixtures.Host();
-        Prefs.SetInt("MissionSelected", 13);
+        Prefs.SetInt(PrefKeys.MissionSelected, 13);
         var s = Build(pages: 3);
         var next = World.Create("Next").AddComponent<UiButton>();
         s.Snap.nextButton = next.Owner;

@@ -1,4 +1,5 @@
 using Featherfall.Game.Menus;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Menus;
@@ -20,7 +21,7 @@ public sealed class SeasonsAndPagesTests
     public void The_page_follows_the_level_last_left(int levelNumber, int page, bool reported)
     {
         using var host = Fixtures.Host();
-        Prefs.SetInt("MyLevelNumber", levelNumber);
+        Prefs.SetInt(PrefKeys.MyLevelNumber, levelNumber);
         var pages = new SceneObject?[] { World.Create("P0"), World.Create("P1"), World.Create("P2") };
         var selection = World.Create("Pages").AddComponent<PageSelection>();
         (selection.pageSelection, selection.pageNumber) = (pages, 1);
@@ -39,14 +40,14 @@ public sealed class SeasonsAndPagesTests
     public void A_season_cover_comes_off_once_the_stars_reach_its_threshold(int stars, int first, int second, bool firstStays, bool secondStays)
     {
         using var host = Fixtures.Host();
-        Prefs.SetInt("TotalStars", stars);
+        Prefs.SetInt(PrefKeys.TotalStars, stars);
         var (a, b) = (World.Create("CoverA"), World.Create("CoverB"));
         var season = World.Create("Season").AddComponent<UnlockingSeason>();
         (season.lockedImage, season.lockedImage2, season.starsUnlocked1, season.starsUnlocked) = (a, b, first, second);
         host.Step();
         Assert.Equal((firstStays, secondStays), (a.ActiveSelf, b.ActiveSelf));
         // the covers are never put back in this scene, whatever the stars do
-        Prefs.SetInt("TotalStars", 0);
+        Prefs.SetInt(PrefKeys.TotalStars, 0);
         host.StepFrames(3);
         Assert.Equal((firstStays, secondStays), (a.ActiveSelf, b.ActiveSelf));
     }
@@ -59,7 +60,7 @@ public sealed class SeasonsAndPagesTests
     public void The_autumn_season_is_open_by_the_time_mission_11_is(int cleared, bool covered)
     {
         // every first clear adds its three stars, so clearing levels 1..n leaves 3n stars
-        using var rig = new MenuRig("MainMenu", p => { p.SetInt("levelscleared", cleared); p.SetInt("TotalStars", 3 * cleared); });
+        using var rig = new MenuRig("MainMenu", p => { p.SetInt(PrefKeys.LevelsCleared, cleared); p.SetInt(PrefKeys.TotalStars, 3 * cleared); });
         Assert.False(rig.Shown("/Canvas/Missions/Content/Page1/SeasonCover"));
         Assert.Equal(covered, rig.Shown("/Canvas/Missions/Content/Page3/SeasonCover"));
         // mission 11 (number 10) opens when levels 1..10 are cleared: its season must not stand in the way
@@ -74,7 +75,7 @@ public sealed class SeasonsAndPagesTests
     [InlineData(12, false, true)]
     public void The_menu_shows_the_season_of_the_level_last_left_behind_it(int levelNumber, bool summer, bool autumn)
     {
-        using var rig = new MenuRig("MainMenu", p => p.SetInt("MyLevelNumber", levelNumber));
+        using var rig = new MenuRig("MainMenu", p => p.SetInt(PrefKeys.MyLevelNumber, levelNumber));
         Assert.Equal((summer, autumn), (rig.Shown("/Summer"), rig.Shown("/Autumn")));
     }
 }

@@ -16,7 +16,7 @@ public sealed class TitleTests
     [InlineData(2, true, "Next: mission 3")]
     public void Continue_is_offered_only_to_a_returning_player(int cleared, bool shown, string line)
     {
-        using var rig = new MenuRig("Title", p => { p.SetInt("levelscleared", cleared); p.SetInt("MissionSelected", cleared); });
+        using var rig = new MenuRig("Title", p => { p.SetInt(PrefKeys.LevelsCleared, cleared); p.SetInt(PrefKeys.MissionSelected, cleared); });
         Assert.Equal(0, rig.Engine.Scenes.CurrentIndex);
         Assert.Equal(shown, rig.Shown("/Canvas/ContinueButton"));
         Assert.Equal(line, rig.Text("/Canvas/ContinueMission"));
@@ -82,7 +82,7 @@ public sealed class TitleTests
     [Fact]
     public void The_returning_player_reaches_the_missions_behind_the_loading_screen()
     {
-        using var rig = new MenuRig("Title", p => p.SetInt("levelscleared", 3));
+        using var rig = new MenuRig("Title", p => p.SetInt(PrefKeys.LevelsCleared, 3));
         rig.Click("/Canvas/ContinueButton");
         Assert.Equal(("MainMenu", true), (rig.Engine.Scenes.Loading!.Name, rig.Engine.Scenes.Loading.BehindLoadingScreen));
         rig.Click("/Canvas/PlayButton");

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using Featherfall.Desktop;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 using Featherfall.Tests.Desktop;
 
@@ -53,7 +54,7 @@ public sealed class DesktopStartTests
         using var data = new TempDir();
         var store = data.File(PrefStore.FileName);
         var before = new PrefStore(store, new DiagnosticLog(null));
-        before.SetInt("TotalCoins", 77);
+        before.SetInt(PrefKeys.TotalCoins, 77);
         Assert.True(before.Flush());
         // the tutorial without a player runs until it is told to stop
         using var first = Start("--headless", "--scene", "Level1", "--frames", "100000000", "--data-dir", data.Path);
@@ -72,7 +73,7 @@ public sealed class DesktopStartTests
         Assert.True(first.ExitCode == 0, await firstErr);
         Assert.Contains("TotalCoins=77,", await firstOut);
         var log = new DiagnosticLog(null);
-        Assert.Equal(77, new PrefStore(store, log).GetInt("TotalCoins"));
+        Assert.Equal(77, new PrefStore(store, log).GetInt(PrefKeys.TotalCoins));
         Assert.Empty(log.Warnings);
 
         // the lock went with the first copy: the folder is free again
@@ -139,9 +140,9 @@ public sealed class DesktopStartTests
             var data = Path.Combine(mount.Path, "data");
             Directory.CreateDirectory(data);
             var good = new PrefStore(Path.Combine(data, PrefStore.FileName), new DiagnosticLog(null));
-            good.SetInt("TotalCoins", 100);
-            good.SetInt("levelscleared", 1);
-            good.SetInt("MissionSelected", 1);
+            good.SetInt(PrefKeys.TotalCoins, 100);
+            good.SetInt(PrefKeys.LevelsCleared, 1);
+            good.SetInt(PrefKeys.MissionSelected, 1);
             Assert.True(good.Flush());
             var goodBytes = File.ReadAllBytes(Path.Combine(data, PrefStore.FileName));
             // a first run makes the folder's other files, then the disk is filled to the last block

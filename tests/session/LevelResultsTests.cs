@@ -62,12 +62,12 @@ public sealed class LevelResultsTests
             var panel = new Panel();
             // the bow's trigger is dead until its ready and aim clips have played
             range.Seconds(1);
-            int coinsBefore = Prefs.GetInt("TotalCoins");
+            int coinsBefore = Prefs.GetInt(PrefKeys.TotalCoins);
             Shoot(range, script);
 
             var r = panel.Results;
             Assert.Equal((shots, hits, bestStreak), (r.shots, r.hits, r.bestStreak));
-            Assert.Equal(Prefs.GetInt("TotalCoins") - coinsBefore, r.coinsEarned);
+            Assert.Equal(Prefs.GetInt(PrefKeys.TotalCoins) - coinsBefore, r.coinsEarned);
             if (script.Contains('R')) Assert.True(r.coinsEarned < (hits * 49), "the red bird's cost is taken off");
 
             r.TargetsMet(42.6f);

@@ -1,3 +1,4 @@
+using Featherfall.Game.Session;
 using Featherfall.Game.Shop;
 using Featherfall.Platform;
 
@@ -46,7 +47,7 @@ public sealed class CatalogueTests
     [InlineData("BirdPanel", 1, 399, false)]
     public void A_purchase_at_the_price_boundary(string panel, int item, int balance, bool bought)
     {
-        using var shop = new ShopRig(() => Prefs.SetInt("TotalCoins", balance));
+        using var shop = new ShopRig(() => Prefs.SetInt(PrefKeys.TotalCoins, balance));
         shop.Tab(TabOf[panel]);
         var c = Catalogue(shop, panel);
         int price = c.Item(item).GetComponent<ModelSpecs>()!.Worth;
@@ -58,7 +59,7 @@ public sealed class CatalogueTests
         if (bought)
         {
             Assert.Contains("shop.buy", sounding);
-            Assert.Equal(balance - price, Prefs.GetInt("TotalCoins"));
+            Assert.Equal(balance - price, Prefs.GetInt(PrefKeys.TotalCoins));
             Assert.False(shop.Locked(panel, item));
             Assert.False(shop.BuyScreenUp);
             Assert.Equal(new[] { item }, ShopRig.Shown(c));
@@ -68,7 +69,7 @@ public sealed class CatalogueTests
         Assert.Contains("shop.refuse", sounding);
         Assert.DoesNotContain("shop.buy", sounding);
         Assert.Empty(ShopRig.Shown(c));
-        Assert.Equal(balance, Prefs.GetInt("TotalCoins"));
+        Assert.Equal(balance, Prefs.GetInt(PrefKeys.TotalCoins));
         Assert.True(shop.Locked(panel, item));
         Assert.Equal(owned, Prefs.GetString(c is GunSelection ? "LockedGuns" : c is DogModels ? "LockedDogs" : "LockedBirds"));
 
@@ -80,7 +81,7 @@ public sealed class CatalogueTests
     [Fact]
     public void Buying_a_dog_charges_it_unlocks_it_and_equips_what_the_levels_will_use()
     {
-        using var shop = new ShopRig(() => Prefs.SetInt("TotalCoins", 1000));
+        using var shop = new ShopRig(() => Prefs.SetInt(PrefKeys.TotalCoins, 1000));
         shop.Tab(1);
         var dogs = shop.Dogs;
         dogs.Item(3).GetComponent<ModelSpecs>()!.Worth = 400;
@@ -88,15 +89,15 @@ public sealed class CatalogueTests
         shop.Buy("DogPanel", 3);
         shop.Host.Step();
 
-        Assert.Equal("0,3", Prefs.GetString("LockedDogs"));
-        Assert.Equal(600, Prefs.GetInt("TotalCoins"));
+        Assert.Equal("0,3", Prefs.GetString(PrefKeys.LockedDogs));
+        Assert.Equal(600, Prefs.GetInt(PrefKeys.TotalCoins));
         Assert.Equal("600", shop.Text("Coins/Value"));
-        Assert.Equal(3, Prefs.GetInt("DogSelected"));
+        Assert.Equal(3, Prefs.GetInt(PrefKeys.DogSelected));
         Assert.False(shop.Locked("DogPanel", 3));
         // the shop shows and names the dog the next level plays with, not the one before
         Assert.Equal(3, dogs.dogActive);
         Assert.Equal(new[] { 3 }, ShopRig.Shown(dogs));
-        Assert.Equal("Snowy", Prefs.GetString("DogName"));
+        Assert.Equal("Snowy", Prefs.GetString(PrefKeys.DogName));
         Assert.Equal("Name:\nSnowy", shop.Text("DogPanel/Name"));
         Assert.Equal(1.2f, ShopRig.Scale(shop.Button("DogPanel", 3)));
         Assert.Equal(1f, ShopRig.Scale(shop.Button("DogPanel", 0)));
@@ -107,15 +108,15 @@ public sealed class CatalogueTests
     [Fact]
     public void Equipping_gun_2_after_gun_1_leaves_gun_1s_look_but_moves_its_marker_and_extra_model()
     {
-        using var shop = new ShopRig(() => Prefs.SetString("LockedGuns", "0,1,2"));
+        using var shop = new ShopRig(() => Prefs.SetString(PrefKeys.LockedGuns, "0,1,2"));
         var guns = shop.Guns;
         Assert.False(shop.Ui_("GunPanel/Next").ActiveSelf);
 
         shop.Equip("GunPanel", 1);
         shop.Equip("GunPanel", 2);
 
-        Assert.Equal(2, Prefs.GetInt("GunSelected2"));
-        Assert.Equal("Bow", Prefs.GetString("GunName"));
+        Assert.Equal(2, Prefs.GetInt(PrefKeys.GunSelected));
+        Assert.Equal("Bow", Prefs.GetString(PrefKeys.GunName));
         Assert.Equal(2, guns.gunActive);
         Assert.Equal(1.1f, ShopRig.Scale(shop.Button("GunPanel", 1)));
         Assert.Equal(1.1f, ShopRig.Scale(shop.Button("GunPanel", 2)));
@@ -134,7 +135,7 @@ public sealed class CatalogueTests
     [InlineData(-1)]
     public void A_stored_dog_outside_the_catalogue_shows_no_dog_and_highlights_no_button(int stored)
     {
-        using var shop = new ShopRig(() => Prefs.SetInt("DogSelected", stored));
+        using var shop = new ShopRig(() => Prefs.SetInt(PrefKeys.DogSelected, stored));
         Assert.Empty(ShopRig.Shown(shop.Dogs));
         for (int i = 0; i < shop.Dogs.ItemCount; i++)
         {
@@ -151,35 +152,35 @@ public sealed class CatalogueTests
     [InlineData("zero", new int[0], 1)]
     public void The_owned_list_unlocks_its_entries_and_skips_damaged_ones(string stored, int[] unlocked, int warnings)
     {
-        using var shop = new ShopRig(() => Prefs.SetString("LockedDogs", stored));
+        using var shop = new ShopRig(() => Prefs.SetString(PrefKeys.LockedDogs, stored));
         var open = Enumerable.Range(0, shop.Dogs.ItemCount).Where(i => !shop.Locked("DogPanel", i)).ToArray();
         Assert.Equal(unlocked, open);
         var named = shop.Engine.Log.Warnings.Where(w => w.Contains("\"LockedDogs\"")).ToList();
         Assert.Equal(warnings, named.Count);
-        Assert.Equal(stored, Prefs.GetString("LockedDogs"));
+        Assert.Equal(stored, Prefs.GetString(PrefKeys.LockedDogs));
     }
 
     [Fact]
     public void A_locked_item_cannot_be_equipped_from_its_button_without_buying_it()
     {
-        using var shop = new ShopRig(() => Prefs.SetInt("TotalCoins", 5000));
+        using var shop = new ShopRig(() => Prefs.SetInt(PrefKeys.TotalCoins, 5000));
         shop.Tab(2);
         // what a keyboard press on the covered button would do
         shop.Button("BirdPanel", 2).GetComponent<UiButton>()!.Click();
         Assert.False(shop.Engine.Prefs.HasKey("BirdSelected"));
         Assert.Equal(new[] { 0 }, ShopRig.Shown(shop.Birds));
-        Assert.Equal(5000, Prefs.GetInt("TotalCoins"));
+        Assert.Equal(5000, Prefs.GetInt(PrefKeys.TotalCoins));
     }
 
     [Fact]
     public void A_negative_balance_buys_nothing_even_at_no_price()
     {
-        using var shop = new ShopRig(() => Prefs.SetInt("TotalCoins", -30));
+        using var shop = new ShopRig(() => Prefs.SetInt(PrefKeys.TotalCoins, -30));
         shop.Tab(2);
         shop.Birds.Item(1).GetComponent<ModelSpecs>()!.Worth = -40;
         shop.Buy("BirdPanel", 1);
         Assert.True(shop.BuyScreenUp);
-        Assert.Equal(-30, Prefs.GetInt("TotalCoins"));
-        Assert.Equal("0", Prefs.GetString("LockedBirds"));
+        Assert.Equal(-30, Prefs.GetInt(PrefKeys.TotalCoins));
+        Assert.Equal("0", Prefs.GetString(PrefKeys.LockedBirds));
     }
 }

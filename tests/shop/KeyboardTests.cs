@@ -1,3 +1,4 @@
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 
 namespace Featherfall.Tests.Shop;
@@ -21,7 +22,7 @@ public sealed class KeyboardTests
     [Fact]
     public void Tab_reaches_the_shops_controls_but_not_a_locked_items_button_and_Enter_buys()
     {
-        using var shop = new ShopRig(() => Prefs.SetInt("TotalCoins", 5000));
+        using var shop = new ShopRig(() => Prefs.SetInt(PrefKeys.TotalCoins, 5000));
         var reached = TabRound(shop);
         Assert.Contains("/Shop/Canvas/Body/Back", reached);
         Assert.Contains("/Shop/Canvas/Body/Tab3", reached);
@@ -32,8 +33,8 @@ public sealed class KeyboardTests
 
         Assert.True(shop.Ui.Focus(shop.Ui_("GunPanel/Items/Item2/Lock").GetComponent<UiButton>()!));
         shop.Ui.Submit();
-        Assert.Equal(2, Prefs.GetInt("GunSelected2"));
-        Assert.Equal(3500, Prefs.GetInt("TotalCoins"));
+        Assert.Equal(2, Prefs.GetInt(PrefKeys.GunSelected));
+        Assert.Equal(3500, Prefs.GetInt(PrefKeys.TotalCoins));
         Assert.Contains("/Shop/Canvas/Body/GunPanel/Items/Item2", TabRound(shop));
     }
 

@@ -1,5 +1,6 @@
 using Featherfall.Game.Birds;
 using Featherfall.Game.Hunter.Weapons;
+using Featherfall.Game.Session;
 using Featherfall.Platform;
 using Featherfall.Tests.Desktop;
 
@@ -18,9 +19,9 @@ public sealed class LoadoutEndToEndTests : IDisposable
     {
         using (var shop = new ShopRig(() =>
         {
-            Prefs.SetInt("TotalCoins", 5000);
-            Prefs.SetInt("levelscleared", 1);
-            Prefs.SetInt("MissionSelected", 1);
+            Prefs.SetInt(PrefKeys.TotalCoins, 5000);
+            Prefs.SetInt(PrefKeys.LevelsCleared, 1);
+            Prefs.SetInt(PrefKeys.MissionSelected, 1);
         }, data.Path, scene: "MainMenu"))
         {
             Assert.False(shop.Find("/Shop").ActiveSelf);
@@ -31,8 +32,8 @@ public sealed class LoadoutEndToEndTests : IDisposable
             shop.Buy("DogPanel", 2);
             shop.Tab(2);
             shop.Buy("BirdPanel", 1);
-            Assert.Equal(5000 - 1500 - 500 - 400, Prefs.GetInt("TotalCoins"));
-            Assert.Equal(("Bow", "Rusty", "Pigeon"), (Prefs.GetString("GunName"), Prefs.GetString("DogName"), Prefs.GetString("BirdName")));
+            Assert.Equal(5000 - 1500 - 500 - 400, Prefs.GetInt(PrefKeys.TotalCoins));
+            Assert.Equal(("Bow", "Rusty", "Pigeon"), (Prefs.GetString(PrefKeys.GunName), Prefs.GetString(PrefKeys.DogName), Prefs.GetString(PrefKeys.BirdName)));
             Assert.Equal("2600", shop.Text("Coins/Value"));
 
             shop.Click("Back");
@@ -70,7 +71,7 @@ public sealed class LoadoutEndToEndTests : IDisposable
         Assert.Contains("TotalCoins=2600", run.Output);
         Assert.Contains("GunSelected2=2, DogSelected=2, BirdSelected=1", run.Output);
         using var again = new ShopRig(dataDir: data.Path);
-        Assert.Equal("0,2", Prefs.GetString("LockedGuns"));
+        Assert.Equal("0,2", Prefs.GetString(PrefKeys.LockedGuns));
         Assert.False(again.Locked("GunPanel", 2));
         Assert.Equal(new[] { 2 }, ShopRig.Shown(again.Guns));
     }

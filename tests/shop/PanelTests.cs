@@ -1,4 +1,5 @@
 using System.Numerics;
+using Featherfall.Game.Session;
 using Featherfall.Game.Shop;
 using Featherfall.Platform;
 
@@ -84,8 +85,8 @@ public sealed class PanelTests
     {
         using var shop = new ShopRig(() =>
         {
-            Prefs.SetString("LockedDogs", "0,4");
-            Prefs.SetInt("DogSelected", 4);
+            Prefs.SetString(PrefKeys.LockedDogs, "0,4");
+            Prefs.SetInt(PrefKeys.DogSelected, 4);
         });
         shop.Tab(1);
         Assert.True(shop.Ui_("DogPanel").ActiveSelf);
