@@ -15,6 +15,9 @@ public sealed class TutorialLevel : Component
     const int FinishStep = 7;
     // from this step on the automatic chain ends the lesson instead of going on
     const int LastChainedStep = 2;
+    // the lesson ends after the reload hint's chain, or when a step beyond the last is asked for
+    public const string ReloadEndReason = "Your reload ended the lesson before its targets were met.";
+    public const string EndReason = "The lesson ended before its targets were met.";
 
     /// <summary>The scene that is the tutorial.</summary>
     public const string SceneName = "Level1";
@@ -80,7 +83,7 @@ public sealed class TutorialLevel : Component
     {
         if (panelSelect >= FinishStep)
         {
-            RunSequence(Finish());
+            RunSequence(Finish(EndReason));
             return;
         }
         Clock.Scale = HintTimeScale;
@@ -126,7 +129,7 @@ public sealed class TutorialLevel : Component
         Log.Write("in" + tutPanel.Length.ToString(CultureInfo.InvariantCulture));
         if (step >= LastChainedStep)
         {
-            RunSequence(Finish());
+            RunSequence(Finish(ReloadEndReason));
             yield break;
         }
         Clock.Scale = 1f;
@@ -134,9 +137,9 @@ public sealed class TutorialLevel : Component
         TimeScaleIncrease(step + 1, true);
     }
 
-    IEnumerator Finish()
+    IEnumerator Finish(string reason)
     {
         yield return Wait.RealSeconds(0f);
-        GamePlayController.instance?.LevelClear();
+        GamePlayController.instance?.LevelClear(reason);
     }
 }

@@ -22,6 +22,8 @@ public sealed class GameManager : Component
     public gamplaymanager? Manager;
     public UiText? BirdsHunted;
     public UiText? Scorepoints;
+    /// <summary>The game-over card's line saying why the level was lost; the scene's own words are the timeout's.</summary>
+    public UiText? GameOverReason;
     public SceneObject? playercontroller;
     public SceneObject? camera;
     public bool adshowonce;
@@ -32,6 +34,7 @@ public sealed class GameManager : Component
     bool clearHandled;
     bool GameOverOnce;
     readonly SceneObject?[] gameOverText = new SceneObject?[3];
+    string timeoutReason = "";
     // stars of the pending clear, handed over by LevelClearBGInfo; a first clear adds them to the saved total
     int clearedStars;
 
@@ -66,6 +69,7 @@ public sealed class GameManager : Component
         gameOverText[0] = World.Find("HuntsText");
         gameOverText[1] = World.Find("Fetched");
         gameOverText[2] = World.Find("CoinsText");
+        if (GameOverReason is not null) timeoutReason = GameOverReason.text;
     }
 
     // a scene after this one may lack its own; it must not reach this one's remains
@@ -175,9 +179,11 @@ public sealed class GameManager : Component
             if (!adshow) Log.Write("levelclearads");
     }
 
-    /// <summary>Fills the game-over texts and reports the failure; the scoring controller calls it when the timer ends short.</summary>
-    public void GameOverBGInfo(int huntedBirds, int pointsScored)
+    /// <summary>Fills the game-over texts and reports the failure; the scoring controller calls it when the timer ends short,
+    /// or with its own <paramref name="reason"/> when something else decided the level.</summary>
+    public void GameOverBGInfo(int huntedBirds, int pointsScored, string? reason = null)
     {
+        if (GameOverReason is { IsDestroyed: false }) GameOverReason.text = reason ?? timeoutReason;
         Services.Event("Level Failed : " + Index);
         SetText(gameOverText[0], huntedBirds);
         SetText(gameOverText[2], pointsScored);

@@ -47,12 +47,13 @@ public sealed class GamePlayController : Component
         pointsScored = pointsScored2;
     }
 
-    /// <summary>Decides the level: cleared with three stars when both targets are met, game over otherwise.</summary>
-    public void LevelClear()
+    /// <summary>Decides the level: cleared with three stars when both targets are met, game over otherwise, with
+    /// <paramref name="failReason"/> on the game-over card when it was not the timer that decided.</summary>
+    public void LevelClear(string? failReason = null)
     {
         if (!TargetsMet)
         {
-            GameManager.instance?.GameOverBGInfo(birdHunted, pointsScored);
+            GameManager.instance?.GameOverBGInfo(birdHunted, pointsScored, failReason);
             GameManager.GameOver = true;
             return;
         }

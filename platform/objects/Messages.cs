@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Featherfall.Platform;
@@ -10,7 +11,29 @@ static class Messages
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     // an operation with its one parameter read once: asking reflection for the parameters makes a new array each time
-    sealed record Operation(MethodInfo Method, ParameterInfo? Parameter);
+    sealed record Operation(MethodInfo Method, ParameterInfo? Parameter)
+    {
+        // the call with no argument, made once per operation: invoking through reflection costs on every call
+        Action<Component>? bare;
+
+        public Action<Component> Bare => bare ??= MakeBare();
+
+        Action<Component> MakeBare()
+        {
+            var self = Expression.Parameter(typeof(Component), "self");
+            Expression[] args = Parameter is null
+                ? Array.Empty<Expression>()
+                : new Expression[] { Expression.Constant(Fit(Parameter.HasDefaultValue ? Parameter.DefaultValue : Default(Parameter.ParameterType), Parameter.ParameterType), Parameter.ParameterType) };
+            var call = Expression.Call(Expression.Convert(self, Method.DeclaringType!), Method, args);
+            return Expression.Lambda<Action<Component>>(call, self).Compile();
+        }
+
+        static object? Default(Type t) => t.IsValueType ? Activator.CreateInstance(t) : null;
+
+        // a default kept in metadata comes back as the enum's underlying number
+        static object? Fit(object? value, Type t) =>
+            value is not null && Nullable.GetUnderlyingType(t) is not { } && t.IsEnum && !t.IsInstanceOfType(value) ? Enum.ToObject(t, value) : value;
+    }
 
     public static void Deliver(SceneObject o, string message, object? argument)
     {
@@ -32,7 +55,7 @@ static class Messages
     {
         var op = Resolve(c.GetType(), operation, null);
         if (op is null) return false;
-        Invoke(c, op.Method, op.Parameter is null ? null : new[] { op.Parameter.HasDefaultValue ? op.Parameter.DefaultValue : null });
+        op.Bare(c);
         return true;
     }
 

@@ -11,14 +11,33 @@ static class ObjectCloner
 {
     static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
 
+    // the working map and component pairs of the last copy, kept so copies made during play allocate only the copy
+    [ThreadStatic] static Dictionary<object, object>? spareMap;
+    [ThreadStatic] static List<(Component from, Component to)>? sparePairs;
+
     public static SceneObject Clone(SceneObject original, Engine engine)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CloneTree(original, engine, null, map);
-        // copying fields adds the copied records to the map, so walk the components as they were
-        foreach (var (from, to) in map.ToList())
-            if (from is Component src && to is Component dst) Remap(src, dst, map);
-        return copy;
+        // taken, not shared: a copy made while another one is under way gets its own
+        var map = spareMap ?? new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = sparePairs ?? new List<(Component, Component)>();
+        spareMap = null;
+        sparePairs = null;
+        try
+        {
+            var copy = CloneTree(original, engine, null, map);
+            // copying fields adds the copied records to the map, so walk the components as they were
+            foreach (var (from, to) in map)
+                if (from is Component src && to is Component dst) pairs.Add((src, dst));
+            foreach (var (src, dst) in pairs) Remap(src, dst, map);
+            return copy;
+        }
+        finally
+        {
+            map.Clear();
+            pairs.Clear();
+            spareMap = map;
+            sparePairs = pairs;
+        }
     }
 
     static SceneObject CloneTree(SceneObject src, Engine engine, Transform? parent, Dictionary<object, object> map)
@@ -44,8 +63,8 @@ static class ObjectCloner
             dst.components.Add(cc);
             map[c] = cc;
         }
-        foreach (var child in src.Transform.Children)
-            if (!child.Owner.IsDestroyed) CloneTree(child.Owner, engine, dst.Transform, map);
+        for (int i = 0; i < src.Transform.ChildCount; i++)
+            if (src.Transform.GetChild(i).Owner is { IsDestroyed: false } child) CloneTree(child, engine, dst.Transform, map);
         return dst;
     }
 

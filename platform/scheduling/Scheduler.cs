@@ -27,8 +27,12 @@ public sealed class Scheduler
         return false;
     }
 
-    internal void Cancel(Component owner, string? operation) =>
-        calls.RemoveAll(c => c.Owner == owner && (operation is null || c.Operation == operation));
+    internal void Cancel(Component owner, string? operation)
+    {
+        // a loop, not a predicate: a predicate over the owner would be a new closure on every cancel
+        for (int i = calls.Count - 1; i >= 0; i--)
+            if (calls[i].Owner == owner && (operation is null || calls[i].Operation == operation)) calls.RemoveAt(i);
+    }
 
     internal void DestroyLater(SceneObject o, float seconds) => destroys.Add((o, engine.Clock.Time + seconds));
 

@@ -155,6 +155,40 @@ public sealed class TimeTests
         Assert.Equal(0, host.Engine.Scheduler.PendingCalls);
     }
 
+    [Fact]
+    public void Delayed_calls_reach_hidden_and_inherited_operations_and_fill_in_defaults_and_a_cancel_drops_only_its_name()
+    {
+        using var host = Fixtures.Host();
+        host.Load("Second");
+        var t = World.Create("Target").AddComponent<CallTarget>();
+        var other = World.Create("Other").AddComponent<CallTarget>();
+        foreach (var name in new[] { "Hidden", "Inherited", "Counted", "Dated", "Dropped" }) t.CallLater(name, 0.1f);
+        other.CallLater("Dropped", 0.1f);
+        t.CancelCalls("Dropped");
+        host.StepSeconds(0.5);
+        Assert.Equal(new[] { "hidden", "inherited", "counted 3", "Friday" }, t.Calls);
+        // the cancel was of that object's call only
+        Assert.Equal(new[] { "dropped" }, other.Calls);
+        // called again through the kept call, on another object of the type
+        other.CallLater("Counted", 0f);
+        host.Step();
+        Assert.Equal(new[] { "dropped", "counted 3" }, other.Calls);
+    }
+
+    public abstract class CallTargetBase : Component
+    {
+        public readonly List<string> Calls = new();
+        void Inherited() => Calls.Add("inherited");
+    }
+
+    public sealed class CallTarget : CallTargetBase
+    {
+        void Hidden() => Calls.Add("hidden");
+        public void Counted(int times = 3) => Calls.Add($"counted {times}");
+        void Dated(DayOfWeek day = DayOfWeek.Friday) => Calls.Add(day.ToString());
+        void Dropped() => Calls.Add("dropped");
+    }
+
     static IEnumerator WaitThen(Wait wait, Action then)
     {
         yield return wait;

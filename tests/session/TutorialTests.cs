@@ -115,6 +115,26 @@ public sealed class TutorialTests
         Assert.Equal("GameOverMenu", rig.Engine.GetSystem<UiSystem>().TopPanel?.Owner.Name);
     }
 
+    const string ReasonPath = "Canvas/GameOverMenu/Card/GameOverDialogue/Reason";
+
+    /// <summary>The game-over card says what decided the lesson: the reload's chain, a step past the last, or the timer.</summary>
+    [Theory]
+    [InlineData("reload", "Your reload ended the lesson before its targets were met.")]
+    [InlineData("beyond", "The lesson ended before its targets were met.")]
+    [InlineData("timer", "Time is up: the targets were not met.")]
+    public void The_game_over_card_names_what_decided_the_lesson(string decider, string reason)
+    {
+        using var rig = new LevelRig("Level1");
+        var tutor = TutorialLevel.instance!;
+        if (decider == "reload") tutor.TimeScaleIncrease(3, true);
+        else if (decider == "beyond") tutor.PanelSelect(8, false);
+        else SimpleTimer.instance!.targetTime = 0.5f;
+        Assert.True(rig.Host.StepUntil(() => GameManager.GameOver, 400));
+        rig.Host.Step();
+        Assert.True(rig.OverMenu.isOpen);
+        Assert.Equal(reason, rig.Text(ReasonPath));
+    }
+
     [Fact]
     public void A_step_beyond_the_last_decides_on_the_next_frame_without_showing_anything()
     {
