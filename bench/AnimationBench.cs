@@ -34,7 +34,7 @@ public static class AnimationBench
             a.realTime = true;
             panels.Add(a);
         }
-        var shot = SoundClip.Load("shot.rifle");
+        var shot = SoundClip.Load("gun.rifle.fire");
         var speakers = new List<SoundSource>();
         for (int i = 0; i < 16; i++) speakers.Add(World.Create("speaker" + i).AddComponent<SoundSource>());
         host.Step();

@@ -42,16 +42,22 @@ public sealed class GameManager : Component
 
     static string Index => Scenes.CurrentIndex.ToString(CultureInfo.InvariantCulture);
 
-    // published early too, so that start steps running before this one can reach the controller
-    protected override void Wake() => instance = this;
+    // published early too, so that start steps running before this one can reach the controller; the session
+    // flags are lowered here, as the scene loads: a level lost before this one (in this run or an earlier engine
+    // of the same process) must not end this one before its first frame has run
+    protected override void Wake()
+    {
+        instance = this;
+        GameOver = false;
+        GamePaused = false;
+        LevelCleared = false;
+    }
 
     protected override void Begin()
     {
         Clock.Scale = 1f;
         if (BirdsHunted is not null) BirdsHunted.Owner.Name = "BirdsHuntedLevelCleared";
         if (Scorepoints is not null) Scorepoints.Owner.Name = "ScorePointsLevelCleared";
-        GameOver = false;
-        GamePaused = false;
         Prefs.SetInt(PrefKeys.Pause, 0);
         Prefs.SetInt(PrefKeys.LevelClear, 0);
         Prefs.SetInt(PrefKeys.GameOver, 0);
@@ -59,7 +65,6 @@ public sealed class GameManager : Component
         Prefs.SetInt(PrefKeys.Load, 0);
         LevelClearedOnce = true;
         GameOverOnce = true;
-        LevelCleared = false;
         instance = this;
         gameOverText[0] = World.Find("HuntsText");
         gameOverText[1] = World.Find("Fetched");

@@ -27,6 +27,16 @@ public sealed class SessionFlowTests
     }
 
     [Fact]
+    public void A_loaded_level_has_lowered_flags_before_its_first_frame_so_a_loop_checking_them_first_plays_it()
+    {
+        // as a previous test or a previous engine of this process leaves them
+        GameManager.GameOver = GameManager.LevelCleared = GameManager.GamePaused = true;
+        using var host = HeadlessHost.ForTests(seed: 7, contentRoot: LevelRig.RealContent);
+        host.Load("Level1");
+        Assert.False(GameManager.GameOver || GameManager.LevelCleared || GameManager.GamePaused);
+    }
+
+    [Fact]
     public void Escape_pauses_in_the_same_frame()
     {
         using var rig = new LevelRig("Level2");
