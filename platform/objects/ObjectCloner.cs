@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Featherfall.Platform;
@@ -70,12 +71,40 @@ static class ObjectCloner
 
     static void Remap(Component src, Component dst, Dictionary<object, object> map)
     {
-        foreach (var f in Fields(src.GetType()))
+        var plan = Plan(src.GetType());
+        // numbers, flags, colours and texts are the same in the copy: one kept call copies them without boxing each
+        plan.Shared(src, dst);
+        foreach (var f in plan.Others)
         {
             var value = f.GetValue(src);
             f.SetValue(dst, value is null ? null : Copy(value, map));
         }
     }
+
+    sealed record CopyPlan(Action<object, object> Shared, FieldInfo[] Others);
+
+    static readonly ConcurrentDictionary<Type, CopyPlan> plans = new();
+
+    static CopyPlan Plan(Type t) => plans.GetOrAdd(t, static type =>
+    {
+        var from = Expression.Parameter(typeof(object), "from");
+        var to = Expression.Parameter(typeof(object), "to");
+        var typedFrom = Expression.Variable(type, "f");
+        var typedTo = Expression.Variable(type, "t");
+        var body = new List<Expression> { Expression.Assign(typedFrom, Expression.Convert(from, type)), Expression.Assign(typedTo, Expression.Convert(to, type)) };
+        var others = new List<FieldInfo>();
+        foreach (var f in Fields(type))
+        {
+            if (CopiedAsIs(f.FieldType)) body.Add(Expression.Assign(Expression.Field(typedTo, f), Expression.Field(typedFrom, f)));
+            else others.Add(f);
+        }
+        var shared = Expression.Lambda<Action<object, object>>(Expression.Block(new[] { typedFrom, typedTo }, body), from, to).Compile();
+        return new CopyPlan(shared, others.ToArray());
+    });
+
+    // what Copy gives back unchanged whatever the value: texts, and values that are not the game's own records
+    static bool CopiedAsIs(Type t) =>
+        t == typeof(string) || (t.IsValueType && Nullable.GetUnderlyingType(t) is null && !IsPlainData(t));
 
     static object? Copy(object value, Dictionary<object, object> map)
     {
