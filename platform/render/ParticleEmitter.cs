@@ -40,14 +40,47 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void Wake()
     {
-        particles = new Particle[Math.Max(1, maxParticles)];
+        if (particles.Length == 0) particles = Spares.Take(Math.Max(1, maxParticles));
         if (burstOnWake > 0) Emit(burstOnWake);
+    }
+
+    // an effect's copy lives a second or two: its particle store goes back to the spares for the next one
+    protected internal override void OnDestroyed()
+    {
+        var store = particles;
+        particles = Array.Empty<Particle>();
+        Count = 0;
+        Spares.Give(store);
+    }
+
+    /// <summary>Particle stores of destroyed emitters, by size, for the emitters copied after them.</summary>
+    static class Spares
+    {
+        const int KeptPerSize = 32;
+        static readonly Dictionary<int, Stack<Particle[]>> bySize = new();
+
+        public static Particle[] Take(int size)
+        {
+            lock (bySize)
+                if (bySize.TryGetValue(size, out var kept) && kept.Count > 0) return kept.Pop();
+            return new Particle[size];
+        }
+
+        public static void Give(Particle[] store)
+        {
+            if (store.Length == 0) return;
+            lock (bySize)
+            {
+                if (!bySize.TryGetValue(store.Length, out var kept)) bySize[store.Length] = kept = new Stack<Particle[]>();
+                if (kept.Count < KeptPerSize) kept.Push(store);
+            }
+        }
     }
 
     /// <summary>Emits n particles from the object's position.</summary>
     public void Emit(int n)
     {
-        if (particles.Length == 0) particles = new Particle[Math.Max(1, maxParticles)];
+        if (particles.Length == 0) particles = Spares.Take(Math.Max(1, maxParticles));
         var random = Engine.Random;
         var origin = Transform.Position;
         var forward = Transform.Forward;

@@ -136,6 +136,22 @@ public sealed class TutorialTests
     }
 
     [Fact]
+    public void A_lesson_cleared_while_a_hint_is_up_leaves_the_clear_card_as_the_only_panel()
+    {
+        using var rig = new LevelRig("Level1");
+        TutorialLevel.instance!.TimeScaleIncrease(2, false);
+        Assert.True(rig.Host.StepUntil(() => ControlShown(2), 200));
+        // the gun reports its own totals every frame: lower the lesson's targets to what it has instead
+        var score = GamePlayController.instance!;
+        score.huntedBirds = 0;
+        score.totalPoints = 0;
+        Assert.True(rig.Host.StepUntil(() => rig.ClearMenu.isOpen, 200));
+        rig.Host.StepSeconds(1);
+        for (int step = 0; step < 4; step++) Assert.False(Shown(step) || ControlShown(step));
+        Assert.Equal("LevelClearMenu", rig.Engine.GetSystem<UiSystem>().TopPanel?.Owner.Name);
+    }
+
+    [Fact]
     public void A_step_beyond_the_last_decides_on_the_next_frame_without_showing_anything()
     {
         using var rig = new LevelRig("Level1");
