@@ -60,8 +60,9 @@ public sealed class DesktopStartTests
         using var first = Start("--headless", "--scene", "Level1", "--frames", "100000000", "--data-dir", data.Path);
         var firstErr = first.StandardError.ReadToEndAsync();
         var firstOut = first.StandardOutput.ReadToEndAsync();
-        for (var until = DateTime.UtcNow.AddSeconds(60); !File.Exists(data.File(DataFolderLock.FileName)) && DateTime.UtcNow < until;) await Task.Delay(20);
-        await Task.Delay(300);
+        // the first copy writes its id into the lock file once it holds the lock: from then on the folder is its
+        for (var until = DateTime.UtcNow.AddSeconds(60); !LockNames(data.File(DataFolderLock.FileName), first.Id) && DateTime.UtcNow < until && !first.HasExited;)
+            await Task.Delay(20);
 
         var second = DesktopProgram.Run(new[] { "--headless", "--scene", "Level2", "--frames", "5", "--data-dir", data.Path });
         Assert.False(first.HasExited, "the first copy ended before the second started");
@@ -78,6 +79,16 @@ public sealed class DesktopStartTests
 
         // the lock went with the first copy: the folder is free again
         Assert.Equal(0, DesktopProgram.Run(new[] { "--headless", "--scene", "1", "--frames", "2", "--data-dir", data.Path }).ExitCode);
+    }
+
+    static bool LockNames(string path, int processId)
+    {
+        try
+        {
+            using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            return reader.ReadLine()?.StartsWith(processId.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ") == true;
+        }
+        catch (IOException) { return false; }
     }
 
     public static TheoryData<string, int> Signals => new()
