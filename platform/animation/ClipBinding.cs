@@ -18,8 +18,10 @@ sealed class ClipBinding
     {
         Clip = clip;
         var list = new List<Target>(clip.Tracks.Count);
-        foreach (var track in clip.Tracks)
+        // by index: the tracks seen through their interface would box an enumerator for every bound copy
+        for (int i = 0; i < clip.Tracks.Count; i++)
         {
+            var track = clip.Tracks[i];
             var obj = track.Path.Length == 0 ? root : root.Find(track.Path);
             if (obj is null)
             {
