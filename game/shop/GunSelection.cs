@@ -39,10 +39,6 @@ public sealed class GunSelection : LoadoutCatalogue
     /// <summary>Buys gun <paramref name="selectedBird"/>.</summary>
     public void Buydog(int selectedBird) => Buy(selectedBird);
 
-    public void HideBirds(int value) => HideModels();
-
-    public void UnHideBirds() => ShowActive();
-
     protected override void StartEquipped(int i) => Look(i, Highlight, Color.Yellow);
 
     protected override void StartOther(int i)

@@ -125,7 +125,7 @@ public abstract class LoadoutCatalogue : Component
         OnBuying(balance);
         if (balance < 0 || Refuses(price, balance))
         {
-            HideModels();
+            HideBirds(0);
             buyScreen?.SetActive(true);
             return;
         }
@@ -157,12 +157,14 @@ public abstract class LoadoutCatalogue : Component
 
     // ---- the not-enough-coins screen
 
-    protected void HideModels()
+    /// <summary>Hides every model of the catalogue (the not-enough-coins screen is up); the value is not used.</summary>
+    public void HideBirds(int value)
     {
         for (int i = 0; i < ItemCount; i++) Item(i).SetActive(false);
     }
 
-    protected void ShowActive()
+    /// <summary>Shows the equipped item's model again (the not-enough-coins screen closed).</summary>
+    public void UnHideBirds()
     {
         if (active >= 0 && active < ItemCount) Item(active).SetActive(true);
     }

@@ -28,7 +28,7 @@ public sealed class PrefStore
     readonly DiagnosticLog log;
     readonly SavedFile? file;
     bool dirty;
-    double dirtySince = -1;
+    readonly WriteSchedule schedule = new();
     double failedAt;
     /// <summary>Set when a damaged file could not be moved aside: writing would destroy it, so nothing is written.</summary>
     string? blocked;
@@ -81,20 +81,13 @@ public sealed class PrefStore
     /// <summary>Every key that holds a value, integers first, in no set order.</summary>
     public IEnumerable<string> Keys => ints.Keys.Concat(strings.Keys);
 
-    void MarkDirty()
-    {
-        if (!dirty) dirtySince = -1;
-        dirty = true;
-    }
+    void MarkDirty() => dirty = true;
 
     /// <summary>Writes when a change has waited long enough, or when the retry delay after a failure has passed.</summary>
     public void FlushIfDue(double realTime)
     {
-        if (!dirty) return;
-        if (dirtySince < 0) { dirtySince = realTime; return; }
-        double wait = file is { Failures: > 0 } f ? f.RetryDelay : WriteDelaySeconds;
-        if (realTime - dirtySince < wait) return;
-        if (!Flush()) dirtySince = realTime;
+        if (!dirty || !schedule.Due(realTime, WriteDelaySeconds, file)) return;
+        if (!Flush()) schedule.Failed(realTime);
     }
 
     /// <summary>Writes the store now if anything changed; false when it could not (the changes are kept and
@@ -102,10 +95,11 @@ public sealed class PrefStore
     public bool Flush()
     {
         if (!dirty) return true;
-        if (file is null) { dirty = false; return true; }
+        if (file is null) { dirty = false; schedule.Written(); return true; }
         if (blocked is not null) { file.Fail(blocked); return false; }
         if (!file.TryWrite(Serialize())) return false;
         dirty = false;
+        schedule.Written();
         WriteCount++;
         return true;
     }

@@ -24,7 +24,7 @@ public sealed class SettingsStore
     readonly DiagnosticLog log;
     readonly SavedFile? file;
     int savedRevision;
-    double dirtySince = -1;
+    readonly WriteSchedule schedule = new();
     /// <summary>Set when a damaged file could not be moved aside: writing would destroy it, so nothing is written.</summary>
     string? blocked;
 
@@ -48,11 +48,8 @@ public sealed class SettingsStore
     /// <summary>Writes when a change has waited long enough, or when the retry delay after a failure has passed.</summary>
     public void FlushIfDue(double realTime)
     {
-        if (!HasUnsavedChanges) return;
-        if (dirtySince < 0) { dirtySince = realTime; return; }
-        double wait = file is { Failures: > 0 } f ? f.RetryDelay : WriteDelaySeconds;
-        if (realTime - dirtySince < wait) return;
-        if (!Flush()) dirtySince = realTime;
+        if (!HasUnsavedChanges || !schedule.Due(realTime, WriteDelaySeconds, file)) return;
+        if (!Flush()) schedule.Failed(realTime);
     }
 
     /// <summary>Writes the settings now if anything changed since the last write; false when they could not be
@@ -61,11 +58,11 @@ public sealed class SettingsStore
     {
         if (!HasUnsavedChanges) return true;
         int revision = Current.Revision;
-        if (file is null) { savedRevision = revision; return true; }
+        if (file is null) { savedRevision = revision; schedule.Written(); return true; }
         if (blocked is not null) { file.Fail(blocked); return false; }
         if (!file.TryWrite(Serialize(Current))) return false;
         savedRevision = revision;
-        dirtySince = -1;
+        schedule.Written();
         WriteCount++;
         return true;
     }
