@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Featherfall.Platform;
 using Raylib_cs;
@@ -55,17 +56,27 @@ public sealed unsafe class TextPainter : IDisposable
     readonly List<object> stale = new();
     readonly bool owned;
 
-    public Font Font { get; }
+    /// <summary>The font to draw and measure with: once the canvas has placed the glyphs in its atlas, it reads them
+    /// from there.</summary>
+    public Font Font { get; private set; }
+    /// <summary>The font as loaded, whose glyph data the drawn copies share (freed with it).</summary>
+    Font loaded;
 
     /// <summary>The same glyphs grown by the outline's width, so an outlined text is one dark copy and the text,
-    /// not four offset copies and the text.</summary>
-    readonly Font? halo;
+    /// not four offset copies and the text; drawn from the atlas.</summary>
+    Font? halo;
+    /// <summary>The halo's pixels until they are placed in the atlas.</summary>
+    Image? haloImage;
+    /// <summary>The glyphs' own pixels until they are placed in the atlas.</summary>
+    Image? glyphImage;
+    Rectangle* fontRecs, haloRecs;
     /// <summary>The outline's offset at the atlas size: a 22nd of the size, as the four copies were drawn.</summary>
     const int HaloReach = (AtlasSize + 11) / 22;
     const float HaloAlpha = 0.85f;
     public bool IsTrueType => owned;
 
-    public TextPainter()
+    /// <summary>Loads the font; its glyphs are drawn once the canvas has placed them (<see cref="PutInto"/>, <see cref="Use"/>).</summary>
+    internal TextPainter()
     {
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
             .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x00D7, 0x221E, 0x2190, 0x2191, 0x2192, 0x2193, 0x21B5 }).ToArray();
@@ -74,15 +85,47 @@ public sealed unsafe class TextPainter : IDisposable
             if (!File.Exists(path)) continue;
             var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
             if (!Raylib.IsFontValid(font)) continue;
-            halo = HaloOf(font);
-            // mipmaps keep small texts smooth when the large atlas is drawn scaled down
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            Font = font;
+            Font = loaded = font;
             owned = true;
-            return;
+            break;
         }
-        Font = Raylib.GetFontDefault();
+        if (!owned) Font = loaded = Raylib.GetFontDefault();
+        var glyphs = Raylib.LoadImageFromTexture(loaded.Texture);
+        Raylib.ImageFormat(ref glyphs, PixelFormat.UncompressedR8G8B8A8);
+        glyphImage = glyphs;
+        if (owned) haloImage = HaloOf(glyphs, loaded.GlyphPadding);
+    }
+
+    /// <summary>The width of the glyph blocks side by side (the glyphs, then their halo) and the taller one's height.</summary>
+    public (int Width, int Height) BlockSize =>
+        (glyphImage is { } g ? g.Width + (haloImage?.Width ?? 0) : 0, glyphImage is { } h ? Math.Max(h.Height, haloImage?.Height ?? 0) : 0);
+
+    /// <summary>Copies the glyphs and their halo to the top left of the atlas.</summary>
+    public void PutInto(CanvasAtlas atlas)
+    {
+        if (glyphImage is not { } g) return;
+        atlas.PutBlock(g, 0, 0);
+        if (haloImage is { } h) atlas.PutBlock(h, g.Width, 0);
+    }
+
+    /// <summary>Draws from the uploaded atlas from now on, and frees the font's own texture.</summary>
+    public void Use(CanvasAtlas atlas)
+    {
+        if (glyphImage is not { } g || !atlas.Uploaded) return;
+        Font = atlas.Remap(loaded, 0, 0, out fontRecs);
+        if (haloImage is { } h)
+        {
+            halo = atlas.Remap(loaded, g.Width, 0, out haloRecs);
+            Raylib.UnloadImage(h);
+            haloImage = null;
+        }
+        Raylib.UnloadImage(g);
+        glyphImage = null;
+        if (owned)
+        {
+            Raylib.UnloadTexture(loaded.Texture);
+            loaded.Texture = default;
+        }
     }
 
     /// <summary>Draws a text in a screen rectangle: wrapped at its width, centred vertically, aligned across.</summary>
@@ -210,13 +253,12 @@ public sealed unsafe class TextPainter : IDisposable
         stale.Clear();
     }
 
-    /// <summary>A copy of the atlas in which each glyph's coverage is the most of the four diagonal offsets the
-    /// outline used to be drawn at; the glyphs' padding in the atlas leaves room for it.</summary>
-    static Font? HaloOf(Font font)
+    /// <summary>A copy of the glyphs in which each glyph's coverage is the most of the four diagonal offsets the
+    /// outline used to be drawn at; the glyphs' padding leaves room for it.</summary>
+    static Image? HaloOf(Image glyphs, int padding)
     {
-        if (font.GlyphPadding < HaloReach) return null;
-        var image = Raylib.LoadImageFromTexture(font.Texture);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        if (padding < HaloReach) return null;
+        var image = Raylib.ImageCopy(glyphs);
         int w = image.Width, h = image.Height;
         var source = new byte[w * h];
         var pixels = (RColor*)image.Data;
@@ -233,18 +275,19 @@ public sealed unsafe class TextPainter : IDisposable
                     }
                 pixels[y * w + x] = new RColor((byte)255, (byte)255, (byte)255, a);
             }
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        var copy = font;
-        copy.Texture = texture;
-        return copy;
+        return image;
     }
 
     public void Dispose()
     {
-        if (halo is { } h) Raylib.UnloadTexture(h.Texture);
-        if (owned) Raylib.UnloadFont(Font);
+        if (glyphImage is { } g) Raylib.UnloadImage(g);
+        if (haloImage is { } h) Raylib.UnloadImage(h);
+        glyphImage = haloImage = null;
+        if (fontRecs != null) NativeMemory.Free(fontRecs);
+        if (haloRecs != null) NativeMemory.Free(haloRecs);
+        fontRecs = haloRecs = null;
+        halo = null;
+        // the glyph data and the rectangles are the loaded font's; its texture is freed once the atlas is in use
+        if (owned) Raylib.UnloadFont(loaded);
     }
 }
