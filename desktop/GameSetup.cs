@@ -44,6 +44,7 @@ public static class GameSetup
         }
         // the engine finds the game's components in the assemblies its host names
         ComponentTypes.Register(typeof(GameManager).Assembly);
+        StartupTimeline.Mark("data folder ready");
         var engine = new Engine(new EngineOptions
         {
             ContentRoot = content,
@@ -55,6 +56,7 @@ public static class GameSetup
             OpenLinks = openLinks,
         });
         if (openLinks) engine.Links.Launcher = SystemOpener.Open;
+        StartupTimeline.Mark("engine made");
         try
         {
             var scene = options.Scene ?? "0";

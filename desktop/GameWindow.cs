@@ -24,9 +24,11 @@ public static class GameWindow
         ModelLibrary.BuildAhead();
         TextureLibrary.PaintAhead();
         Canvas.SpriteLibrary.PaintAhead();
+        StartupTimeline.Mark("background work started");
         var signals = GameSetup.QuitOnSignals();
         var engine = GameSetup.Start(options, error, openLinks: true, out int failure);
         if (engine is null) return failure;
+        StartupTimeline.Mark("engine and first scene loaded");
 
         // --fullscreen is the player's choice of window, kept like the F11 toggle
         var settings = engine.Settings.Current;
@@ -37,6 +39,7 @@ public static class GameWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, Title);
+        StartupTimeline.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("featherfall: the window could not be opened");
@@ -49,10 +52,13 @@ public static class GameWindow
         var log = engine.Log;
         AlsaMessages.Capture(log.Write);
         var sound = new SoundOutput();
+        StartupTimeline.Mark("sound device");
         if (!sound.Ready) engine.Log.Warn($"no sound device; playing silent (the sound library's messages are in {GameSetup.LogFileName})");
         var view = new SceneView();
         var world = new WorldRenderer();
+        StartupTimeline.Mark("world renderer (shaders)");
         var canvas = new CanvasRenderer();
+        StartupTimeline.Mark("canvas renderer (font)");
         var views = new CameraViews(world, view);
         var ui = engine.GetSystem<UiSystem>();
         var input = new DeviceInput(options.Controls);
@@ -76,15 +82,20 @@ public static class GameWindow
                 bool driversDone = false;
                 for (int i = 0; i < options.Drivers.Count; i++) { options.Drivers[i].BeforeStep(engine, frame); driversDone |= options.Drivers[i].Finished; }
                 engine.Step(dt);
+                if (frame == 0) StartupTimeline.Mark("first engine step");
                 sound.Play(engine);
+                if (frame == 0) StartupTimeline.Mark("first sounds");
 
                 view.Gather(engine);
                 Raylib.BeginDrawing();
                 world.Draw(view, engine, width, height);
+                if (frame == 0) StartupTimeline.Mark("first world draw");
                 canvas.Draw(engine, width, height, views);
+                if (frame == 0) StartupTimeline.Mark("first canvas draw");
                 saveWarning.Draw(engine, canvas.Text, width, height);
                 if (last && options.ScreenshotPath is { } path) code = Screenshot(path, width, height, output, error);
                 Raylib.EndDrawing();
+                if (frame == 0) StartupTimeline.Mark("first frame presented");
                 report?.EndFrame();
                 startup?.Presented(engine);
                 frame++;
