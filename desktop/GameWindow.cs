@@ -19,22 +19,31 @@ public static class GameWindow
 
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
-        // work the first frame would wait for runs on other cores while the scene loads and the window opens
+        var signals = GameSetup.QuitOnSignals();
+        // what can refuse the run is checked before a window opens
+        var place = GameSetup.Prepare(options, error, out int failure);
+        if (place is null) return failure;
+        // work the first frame would wait for runs on other cores while the scene loads and the window opens; what
+        // was made in an earlier run is read from the data folder's cache instead
+        PaintedImages.Cache = AssetCache.InDataFolder(place.DataDir);
+        FontAtlas.Ahead();
         PhysicsSystem.WarmUpAhead();
         ModelLibrary.BuildAhead();
         TextureLibrary.PaintAhead();
-        Canvas.SpriteLibrary.PaintAhead();
+        SpriteLibrary.PaintAhead();
         StartupTimeline.Mark("background work started");
-        var signals = GameSetup.QuitOnSignals();
-        var engine = GameSetup.Start(options, error, openLinks: true, out int failure);
-        if (engine is null) return failure;
-        StartupTimeline.Mark("engine and first scene loaded");
+        // the engine and the first scene load on another core while this thread opens the window and readies the
+        // renderers; nothing here touches the engine until it is handed over
+        var starting = Task.Run(() =>
+        {
+            var started = GameSetup.Start(place, options, error, openLinks: true, out int why);
+            StartupTimeline.Mark("engine and first scene loaded");
+            return (started, why);
+        });
 
-        // --fullscreen is the player's choice of window, kept like the F11 toggle
-        var settings = engine.Settings.Current;
-        if (options.Fullscreen) settings.WindowMode = WindowMode.Fullscreen;
+        // the window's vsync, frame cap and fullscreen follow the player's options from the first frame on
         var flags = ConfigFlags.ResizableWindow;
-        if (WindowPlan.For(settings, options).VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -43,10 +52,32 @@ public static class GameWindow
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("featherfall: the window could not be opened");
-            return GameSetup.Finish(engine, error) is var saved && saved != ExitCodes.Ok ? saved : ExitCodes.CannotStart;
+            var (opened, _) = starting.GetAwaiter().GetResult();
+            if (opened is null) return ExitCodes.CannotStart;
+            return GameSetup.Finish(opened, error) is var saved && saved != ExitCodes.Ok ? saved : ExitCodes.CannotStart;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         var window = new WindowSettings(options);
+        var view = new SceneView();
+        var world = new WorldRenderer();
+        StartupTimeline.Mark("world renderer (shaders)");
+        var canvas = new CanvasRenderer();
+        StartupTimeline.Mark("canvas renderer (font)");
+        var views = new CameraViews(world, view);
+
+        var (engine, notStarted) = starting.GetAwaiter().GetResult();
+        StartupTimeline.Mark("engine handed over");
+        if (engine is null)
+        {
+            views.Dispose();
+            canvas.Dispose();
+            world.Dispose();
+            Raylib.CloseWindow();
+            return notStarted;
+        }
+        // --fullscreen is the player's choice of window, kept like the F11 toggle
+        var settings = engine.Settings.Current;
+        if (options.Fullscreen) settings.WindowMode = WindowMode.Fullscreen;
 
         int code = 0;
         var log = engine.Log;
@@ -54,12 +85,6 @@ public static class GameWindow
         var sound = new SoundOutput();
         StartupTimeline.Mark("sound device");
         if (!sound.Ready) engine.Log.Warn($"no sound device; playing silent (the sound library's messages are in {GameSetup.LogFileName})");
-        var view = new SceneView();
-        var world = new WorldRenderer();
-        StartupTimeline.Mark("world renderer (shaders)");
-        var canvas = new CanvasRenderer();
-        StartupTimeline.Mark("canvas renderer (font)");
-        var views = new CameraViews(world, view);
         var ui = engine.GetSystem<UiSystem>();
         var input = new DeviceInput(options.Controls);
         var report = options.ReportFrames ? new FrameReport(Math.Max(1, options.Frames > 0 ? options.Frames : 3600)) : null;
@@ -98,6 +123,8 @@ public static class GameWindow
                 if (frame == 0) StartupTimeline.Mark("first frame presented");
                 report?.EndFrame();
                 startup?.Presented(engine);
+                // what the cache found wrong (on other cores) goes into the log here, on the log's own thread
+                PaintedImages.Cache?.DrainInto(log);
                 frame++;
                 if (last || driversDone || startup is { Finished: true }) break;
             }
@@ -113,6 +140,8 @@ public static class GameWindow
             world.Dispose();
             sound.Dispose();
             Raylib.CloseWindow();
+            // what was made this run is kept for the next: the cache's last writes are given a moment to finish
+            PaintedImages.WritesDone().Wait(TimeSpan.FromSeconds(3));
         }
         return saveCode != ExitCodes.Ok ? saveCode : code;
     }
