@@ -30,10 +30,12 @@ public static class FramesBench
         Console.WriteLine("headless frames with the automatic player (1/60 s frames): times and managed bytes of the engine's frame");
         // FRAMES_ONLY=Level2:2000 measures one case (while working on it)
         var only = Environment.GetEnvironmentVariable("FRAMES_ONLY");
+        // FRAMES_COUNT=60000 measures longer (for a profiler)
+        int.TryParse(Environment.GetEnvironmentVariable("FRAMES_COUNT"), out int count);
         foreach (var level in Levels)
             foreach (int birds in Skies)
                 if (string.IsNullOrEmpty(only) || only == $"{level}:{birds}")
-                    Measure(level, birds, frames: birds >= 2000 ? 1200 : birds >= 500 ? 2400 : 4800, print: true);
+                    Measure(level, birds, frames: count > 0 ? count : birds >= 2000 ? 1200 : birds >= 500 ? 2400 : 4800, print: true);
     }
 
     static void Measure(string level, int birds, int frames, bool print)
@@ -91,7 +93,7 @@ public static class FramesBench
     static int releasesSeen;
 
     /// <summary>Loads the level with the sky filled to the given number of birds and warms it up; gives the birds flying.</summary>
-    static int Start(HeadlessHost host, string level, int birds, AutoPlayer player)
+    internal static int Start(HeadlessHost host, string level, int birds, AutoPlayer player)
     {
         // a player who has reached the level, with coins for the loadout it uses
         Prefs.SetInt(PrefKeys.LevelsCleared, 20);
@@ -114,5 +116,5 @@ public static class FramesBench
     }
 
     // a lost level says so; a cleared one stops the clock under its result panel
-    static bool Decided() => GameManager.GameOver || Clock.Scale < 0.001f && Prefs.GetInt(PrefKeys.LevelClear) == 1;
+    internal static bool Decided() => GameManager.GameOver || Clock.Scale < 0.001f && Prefs.GetInt(PrefKeys.LevelClear) == 1;
 }

@@ -30,16 +30,22 @@ public sealed partial class Engine
 
     public IReadOnlyList<EngineSystem> Systems => systems;
 
+    /// <summary>Times each part of the frames while set (the benchmarks' breakdown); null in the game.</summary>
+    public FrameProbe? Probe { get; set; }
+
     // ---- the frame
 
     /// <summary>Runs one frame of the given real duration.</summary>
     public void Step(float realSeconds)
     {
         current = this;
+        var probe = Probe;
+        probe?.BeginFrame();
         Clock.Advance(realSeconds);
         Input.BeginFrame();
 
         RunStartQueue();
+        probe?.Mark("start queue", null);
 
         fixedAccumulator += Clock.Delta;
         int steps = 0;
@@ -52,6 +58,7 @@ public sealed partial class Engine
                 var s = systems[i];
                 if (Options.Strict) s.FixedStep(FixedStep);
                 else try { s.FixedStep(FixedStep); } catch (Exception e) { ReportError(s, "fixed step", e); }
+                probe?.Mark("fixed step", s);
             }
         }
         if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0f;
@@ -61,6 +68,7 @@ public sealed partial class Engine
             var s = systems[i];
             if (Options.Strict) s.BeforeStep();
             else try { s.BeforeStep(); } catch (Exception e) { ReportError(s, "before-step", e); }
+            probe?.Mark("before-step", s);
         }
 
         // components started during this frame wait for the next; a scene swapped mid-frame shortens the list
@@ -71,15 +79,19 @@ public sealed partial class Engine
             if (!c.IsActiveAndEnabled) continue;
             if (Options.Strict) c.Step();
             else try { c.Step(); } catch (Exception e) { ReportError(c, e); }
+            probe?.Mark("step", c);
         }
+        probe?.Mark("steps' walk", null);
 
         Scheduler.Run();
+        probe?.Mark("sequences and delayed calls", null);
 
         for (int i = 0; i < systems.Count; i++)
         {
             var s = systems[i];
             if (Options.Strict) s.AfterStep();
             else try { s.AfterStep(); } catch (Exception e) { ReportError(s, "after-step", e); }
+            probe?.Mark("after-step", s);
         }
 
         count = stepping.Count;
@@ -89,10 +101,13 @@ public sealed partial class Engine
             if (!c.IsActiveAndEnabled || !StepInfo.HasLateStep(c)) continue;
             if (Options.Strict) c.LateStep();
             else try { c.LateStep(); } catch (Exception e) { ReportError(c, e); }
+            probe?.Mark("late step", c);
         }
+        probe?.Mark("late steps' walk", null);
 
         EndFrame();
         Input.EndFrame();
+        probe?.Mark("end of frame", null);
     }
 
     void RunStartQueue()
