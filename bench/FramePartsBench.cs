@@ -5,7 +5,7 @@ namespace Featherfall.Bench;
 
 /// <summary>Where a headless frame of "Level2" with 8 birds goes: the time of every system's phases and of every
 /// component type's steps per frame, with how many of each ran, costliest first. Same play as the frames bench.</summary>
-/// <remarks>FRAMES_ONLY=Level20:20 picks another level and sky; FRAMES_COUNT sets the frames probed.</remarks>
+/// <remarks>FRAMES_ONLY=Level20:8 picks another level and sky; FRAMES_COUNT sets the frames probed.</remarks>
 public static class FramePartsBench
 {
     [Bench("frame-parts")]
@@ -24,6 +24,14 @@ public static class FramePartsBench
         // the same frames first without the probe, until the runtime has recompiled them
         for (int i = 0; i < frames; i++) Frame(host, level, birds, player);
 
+        // FRAMES_PROBE=off plays the frames twice without the probe: for counting instructions from outside
+        // (perf stat -e instructions:u at two FRAMES_COUNT values; the difference is the frames' own)
+        if (Environment.GetEnvironmentVariable("FRAMES_PROBE") == "off")
+        {
+            for (int i = 0; i < frames; i++) Frame(host, level, birds, player);
+            Console.WriteLine($"{level}, {sky} birds: {2 * frames} frames played without the probe");
+            return;
+        }
         var probe = new FrameProbe();
         host.Engine.Probe = probe;
         for (int i = 0; i < frames; i++) Frame(host, level, birds, player);
