@@ -34,12 +34,18 @@ public static class GameWindow
         StartupTimeline.Mark("background work started");
         // the engine and the first scene load on another core while this thread opens the window and readies the
         // renderers; nothing here touches the engine until it is handed over
-        var starting = Task.Run(() =>
+        // (a thread of its own: it is the longest road to the first frame, and the pool is busy painting)
+        var starting = new TaskCompletionSource<(Engine?, int)>();
+        new Thread(() =>
         {
-            var started = GameSetup.Start(place, options, error, openLinks: true, out int why);
-            StartupTimeline.Mark("engine and first scene loaded");
-            return (started, why);
-        });
+            try
+            {
+                var started = GameSetup.Start(place, options, error, openLinks: true, out int why);
+                StartupTimeline.Mark("engine and first scene loaded");
+                starting.SetResult((started, why));
+            }
+            catch (Exception e) { starting.SetException(e); }
+        }) { Name = "first scene", IsBackground = true }.Start();
 
         // the window's vsync, frame cap and fullscreen follow the player's options from the first frame on
         var flags = ConfigFlags.ResizableWindow;
@@ -52,7 +58,7 @@ public static class GameWindow
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("featherfall: the window could not be opened");
-            var (opened, _) = starting.GetAwaiter().GetResult();
+            var (opened, _) = starting.Task.GetAwaiter().GetResult();
             if (opened is null) return ExitCodes.CannotStart;
             return GameSetup.Finish(opened, error) is var saved && saved != ExitCodes.Ok ? saved : ExitCodes.CannotStart;
         }
@@ -65,7 +71,7 @@ public static class GameWindow
         StartupTimeline.Mark("canvas renderer (font)");
         var views = new CameraViews(world, view);
 
-        var (engine, notStarted) = starting.GetAwaiter().GetResult();
+        var (engine, notStarted) = starting.Task.GetAwaiter().GetResult();
         StartupTimeline.Mark("engine handed over");
         if (engine is null)
         {
