@@ -112,23 +112,34 @@ public static class GameWindow
                 input.Feed(engine);
                 bool driversDone = false;
                 for (int i = 0; i < options.Drivers.Count; i++) { options.Drivers[i].BeforeStep(engine, frame); driversDone |= options.Drivers[i].Finished; }
+                bool screenUp = CanvasRenderer.LoadingScreenUp(engine);
+                int scenes = engine.Scenes.History.Count;
                 engine.Step(dt);
                 if (frame == 0) StartupTimeline.Mark("first engine step");
                 sound.Play(engine);
                 if (frame == 0) StartupTimeline.Mark("first sounds");
 
-                view.Gather(engine);
+                // a scene that came in behind the loading screen at the end of this step has not started yet: the
+                // screen stays up over it for this frame, and the scene is first shown once it has stepped
+                bool held = screenUp && engine.Scenes.History.Count != scenes;
+                bool covered = held || CanvasRenderer.LoadingScreenUp(engine);
                 Raylib.BeginDrawing();
-                world.Draw(view, engine, width, height);
-                if (frame == 0) StartupTimeline.Mark("first world draw");
-                canvas.Draw(engine, width, height, views);
-                if (frame == 0) StartupTimeline.Mark("first canvas draw");
+                if (held) canvas.DrawLoadedScreen(engine, width, height);
+                else if (covered) canvas.Draw(engine, width, height, views);
+                else
+                {
+                    view.Gather(engine);
+                    world.Draw(view, engine, width, height);
+                    if (frame == 0) StartupTimeline.Mark("first world draw");
+                    canvas.Draw(engine, width, height, views);
+                    if (frame == 0) StartupTimeline.Mark("first canvas draw");
+                }
                 saveWarning.Draw(engine, canvas.Text, width, height);
                 if (last && options.ScreenshotPath is { } path) code = Screenshot(path, width, height, output, error);
                 Raylib.EndDrawing();
                 if (frame == 0) StartupTimeline.Mark("first frame presented");
                 report?.EndFrame();
-                startup?.Presented(engine);
+                startup?.Presented(engine, sceneShown: !covered);
                 // what the cache found wrong (on other cores) goes into the log here, on the log's own thread
                 PaintedImages.Cache?.DrainInto(log);
                 frame++;
