@@ -22,11 +22,7 @@ public static class FramesBench
     [Bench("frames")]
     public static void Run()
     {
-        // the throwaway run: every path the measured runs take, until the runtime has recompiled them
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 3)
-            foreach (var level in Levels) Measure(level, 50, frames: 600, print: false);
-
+        WarmUp();
         Console.WriteLine("headless frames with the automatic player (1/60 s frames): times and managed bytes of the engine's frame");
         // FRAMES_ONLY=Level2:2000 measures one case (while working on it)
         var only = Environment.GetEnvironmentVariable("FRAMES_ONLY");
@@ -34,6 +30,14 @@ public static class FramesBench
             foreach (int birds in Skies)
                 if (string.IsNullOrEmpty(only) || only == $"{level}:{birds}")
                     Measure(level, birds, frames: birds >= 2000 ? 1200 : birds >= 500 ? 2400 : 4800, print: true);
+    }
+
+    /// <summary>The throwaway run: every path the measured runs take, until the runtime has recompiled them.</summary>
+    internal static void WarmUp()
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 3)
+            foreach (var level in Levels) Measure(level, 50, frames: 600, print: false);
     }
 
     static void Measure(string level, int birds, int frames, bool print)
@@ -91,7 +95,7 @@ public static class FramesBench
     static int releasesSeen;
 
     /// <summary>Loads the level with the sky filled to the given number of birds and warms it up; gives the birds flying.</summary>
-    static int Start(HeadlessHost host, string level, int birds, AutoPlayer player)
+    internal static int Start(HeadlessHost host, string level, int birds, AutoPlayer player)
     {
         // a player who has reached the level, with coins for the loadout it uses
         Prefs.SetInt(PrefKeys.LevelsCleared, 20);
@@ -114,5 +118,5 @@ public static class FramesBench
     }
 
     // a lost level says so; a cleared one stops the clock under its result panel
-    static bool Decided() => GameManager.GameOver || Clock.Scale < 0.001f && Prefs.GetInt(PrefKeys.LevelClear) == 1;
+    internal static bool Decided() => GameManager.GameOver || Clock.Scale < 0.001f && Prefs.GetInt(PrefKeys.LevelClear) == 1;
 }

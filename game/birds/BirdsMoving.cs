@@ -37,12 +37,6 @@ public sealed class BirdsMoving : Component
     Collider? ownCollider;
     bool tutorial;
     bool dieStarted;
-    bool painted;
-    Color baseTint;
-
-    /// <summary>The template this bird was copied from: the spawner flies a bird that has left the sky again as
-    /// a new one of its kind instead of copying the template anew.</summary>
-    internal SceneObject? Kind;
 
     // the spawner of this bird's own scene (a test's earlier engine may have left another behind)
     BirdController? Spawner => BirdController.instance is { IsDestroyed: false } s && s.Owner.Engine == Owner.Engine ? s : null;
@@ -58,22 +52,12 @@ public sealed class BirdsMoving : Component
         Launch();
     }
 
-    /// <summary>Readies a bird that flew out of the sky to be released again as a fresh one (it is switched off
-    /// meanwhile): the route, the speed and the colour are drawn anew.</summary>
-    internal void Relaunch()
+    // a bird kept by the engine flies again as a new one: its tint, marks and public values are the template's
+    // again, its route, speed and colour are drawn anew when it begins
+    protected override void OnReuse()
     {
-        die = false;
         dieStarted = false;
-        oneTime3 = false;
-        randomColor = 0;
-        if (painted)
-        {
-            painted = false;
-            if (colorBird?.GetComponent<ModelRenderer>() is { } renderer) renderer.tint = baseTint;
-            foreach (var mark in redMarks) mark?.SetActive(false);
-        }
         point1 = point2 = null;
-        Launch();
     }
 
     void Launch()
@@ -117,10 +101,9 @@ public sealed class BirdsMoving : Component
                 if (point2 is null) break;
                 if (FlyToward(point2) < ArriveDistance)
                 {
-                    var spawner = Spawner;
-                    spawner?.InsBirdNow();
-                    if (spawner is not null && Kind is not null) spawner.Rest(this);
-                    else World.Destroy(Owner);
+                    Spawner?.InsBirdNow();
+                    // a bird the spawner copied is kept for a later release
+                    World.Destroy(Owner);
                     counter = -1;
                 }
                 break;
@@ -176,7 +159,7 @@ public sealed class BirdsMoving : Component
             if (effect is not null)
             {
                 var at = particlePos is not null ? particlePos.Transform.Position : Transform.Position;
-                var copy = World.Instantiate(effect, at, Transform.Rotation);
+                var copy = World.Reuse(effect, at, Transform.Rotation);
                 World.Destroy(copy, EffectLifetime);
             }
         }
@@ -184,18 +167,18 @@ public sealed class BirdsMoving : Component
         die = true;
     }
 
-    /// <summary>Switches the fallen bird off (a delayed call by name).</summary>
-    public void ObjectDisable() => Owner.SetActive(false);
+    /// <summary>Switches the fallen bird off (a delayed call by name); the spawner keeps it for a later release once
+    /// the dog can no longer be sent to it.</summary>
+    public void ObjectDisable()
+    {
+        Owner.SetActive(false);
+        Spawner?.Fallen(this);
+    }
 
     void PaintRed()
     {
         var renderer = colorBird?.GetComponent<ModelRenderer>();
-        painted = true;
-        if (renderer is not null)
-        {
-            baseTint = renderer.tint;
-            renderer.tint = new Color(1f, 0f, 0f, 1f);
-        }
+        if (renderer is not null) renderer.tint = new Color(1f, 0f, 0f, 1f);
         foreach (var mark in redMarks) mark?.SetActive(true);
     }
 

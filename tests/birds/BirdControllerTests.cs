@@ -91,9 +91,14 @@ public sealed class BirdControllerTests
             }
         }
         Assert.True(arrived >= 4, $"only {arrived} birds reached their destination");
-        // the fallen are switched off half a second after they start to fall
+        // the fallen are switched off half a second after they start to fall, and fly again later as new birds
+        var fallen = BirdFixtures.Tagged("Bird")[^1];
+        fallen.Tag = "Unknown";
+        var fall = fallen.GetComponent<BirdsMoving>()!;
+        fall.DieBird();
         host.StepSeconds(0.6);
-        Assert.All(killed, b => Assert.False(b.ActiveInHierarchy));
+        Assert.True(!fallen.ActiveInHierarchy || !fall.die, "a shot bird was still falling after half a second");
+        Assert.Contains(killed, b => b.ActiveInHierarchy && b.Tag == "Bird" && !b.GetComponent<BirdsMoving>()!.die);
     }
 
     [Theory]
@@ -111,16 +116,24 @@ public sealed class BirdControllerTests
         var paint = mover.colorBird!.GetComponent<ModelRenderer>()!;
         Assert.Equal(firstRed, mover.IsRed);
         Assert.Equal(firstRed ? new Color(1f, 0f, 0f, 1f) : Color.White, paint.tint);
-        // the first bird arrives: a copy of the template takes its place and the first rests, switched off
+        // the first bird arrives: a bird made ahead takes its place and the first is kept, switched off
         Assert.True(host.StepUntil(() => !first.ActiveInHierarchy, 60 * 120), "the first bird never arrived");
         Assert.False(first.IsDestroyed);
         var second = BirdFixtures.Tagged("Bird").Single();
         Assert.NotSame(first, second);
-        // when the second arrives, the first is released again rather than a new copy
-        Assert.True(host.StepUntil(() => !second.ActiveInHierarchy, 60 * 120), "the second bird never arrived");
-        Assert.Same(first, BirdFixtures.Tagged("Bird").Single());
+        // arrivals go on until the first is released again rather than a new copy
+        var copies = new HashSet<SceneObject> { first, second };
+        Assert.True(host.StepUntil(() =>
+        {
+            var flying = BirdFixtures.Tagged("Bird").Single();
+            copies.Add(flying);
+            return flying == first;
+        }, 60 * 600), "the first bird never flew again");
+        Assert.InRange(copies.Count, 2, 6);
         Assert.False(mover.die);
         Assert.Equal("Middle", mover.point1!.Parent!.Name);
+        // it begins as a new copy does, on its first frame back: speed and colour drawn anew
+        host.Step();
         Assert.InRange(mover.speedBird, 5, 9);
         Assert.Equal(mover.IsRed ? new Color(1f, 0f, 0f, 1f) : Color.White, paint.tint);
         // it flies its new route and falls when hit like any bird
@@ -131,6 +144,36 @@ public sealed class BirdControllerTests
         mover.DieBird();
         host.Step();
         Assert.Equal(2, mover.counter);
+    }
+
+    [Fact]
+    public void A_shot_bird_flies_again_only_once_the_dog_can_no_longer_be_sent_for_it()
+    {
+        using var host = BirdFixtures.Sky("Level2", birds: 1);
+        var dogObject = World.Create("Dog");
+        var dog = dogObject.AddComponent<Featherfall.Game.Dog.DogAI>();
+        dog.dogPoints = new[] { World.Create("Rest") };
+        host.Step();
+        var shot = BirdFixtures.Tagged("Bird").Single();
+        shot.Tag = "Unknown";
+        dog.DogMouthObject(shot);
+        shot.GetComponent<BirdsMoving>()!.DieBird();
+        host.StepSeconds(0.6);
+        Assert.False(shot.ActiveInHierarchy);
+        // birds come and go for a while; the one the dog may fetch stays where it fell
+        var fellAt = shot.Transform.Position;
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            host.Step();
+            Assert.False(shot.IsKept);
+            Assert.False(shot.ActiveInHierarchy);
+        }
+        Assert.Equal(fellAt, shot.Transform.Position);
+        // brought home: the bird is kept for a later release
+        dog.counterDog = dog.counterBird;
+        host.Step();
+        host.Step();
+        Assert.True(shot.IsKept || (shot.ActiveInHierarchy && !shot.GetComponent<BirdsMoving>()!.die));
     }
 
     [Fact]
