@@ -83,12 +83,45 @@ public sealed class BirdController : Component
         if (template is null || side.Length == 0) return;
         var at = side[Dice.Range(0, side.Length)].Transform.Position;
         var facing = side[Dice.Range(0, side.Length)].Transform.Rotation;
-        var mover = World.Reuse(template, at, facing).GetComponent<BirdsMoving>();
+        var mover = Again(template, at, facing);
+        if (mover is null)
+        {
+            // a shot bird the dog is done with (kept by the engine) flies again as a new copy, or a copy is made
+            var bird = World.Reuse(template, at, facing);
+            mover = bird.GetComponent<BirdsMoving>();
+            if (mover is not null) mover.Kind = template;
+        }
         Releases++;
         if (mover is null) return;
         var middle = totalMiddlePoints.Length > 0 ? totalMiddlePoints[Dice.Range(0, totalMiddlePoints.Length)] : null;
         mover.AssignPoints(middle, finalpointObject);
     }
+
+    /// <summary>A bird of the kind that flew out of the sky, ready to fly again from a new place; null when none rests.</summary>
+    BirdsMoving? Again(SceneObject template, System.Numerics.Vector3 at, System.Numerics.Quaternion facing)
+    {
+        if (!resting.TryGetValue(template, out var kind)) return null;
+        while (kind.TryPop(out var bird))
+        {
+            if (bird.IsDestroyed || bird.Owner.IsKept) continue;
+            bird.Transform.SetPositionAndRotation(at, facing);
+            bird.Relaunch();
+            bird.Owner.SetActive(true);
+            return bird;
+        }
+        return null;
+    }
+
+    /// <summary>Keeps a bird that left the sky, switched off, for the next release of its kind: copying a template
+    /// anew costs far more than switching a bird back on.</summary>
+    internal void Rest(BirdsMoving bird)
+    {
+        bird.Owner.SetActive(false);
+        if (!resting.TryGetValue(bird.Kind!, out var kind)) resting[bird.Kind!] = kind = new Stack<BirdsMoving>();
+        kind.Push(bird);
+    }
+
+    readonly Dictionary<SceneObject, Stack<BirdsMoving>> resting = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>A shot bird has been switched off: it is kept for a later release (destroying a copy of
     /// <see cref="World.Reuse"/> keeps it) as soon as the dog can no longer be sent to fetch it.</summary>

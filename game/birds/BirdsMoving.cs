@@ -37,6 +37,12 @@ public sealed class BirdsMoving : Component
     Collider? ownCollider;
     bool tutorial;
     bool dieStarted;
+    bool painted;
+    Color baseTint;
+
+    /// <summary>The template this bird was copied from: the spawner flies a bird that has left the sky again as
+    /// a new one of its kind instead of copying the template anew.</summary>
+    internal SceneObject? Kind;
 
     // the spawner of this bird's own scene (a test's earlier engine may have left another behind)
     BirdController? Spawner => BirdController.instance is { IsDestroyed: false } s && s.Owner.Engine == Owner.Engine ? s : null;
@@ -52,11 +58,30 @@ public sealed class BirdsMoving : Component
         Launch();
     }
 
-    // a bird kept by the engine flies again as a new one: its tint, marks and public values are the template's
-    // again, its route, speed and colour are drawn anew when it begins
+    /// <summary>Readies a bird that flew out of the sky to be released again as a fresh one (it is switched off
+    /// meanwhile): the route, the speed and the colour are drawn anew.</summary>
+    internal void Relaunch()
+    {
+        die = false;
+        dieStarted = false;
+        oneTime3 = false;
+        randomColor = 0;
+        if (painted)
+        {
+            painted = false;
+            if (colorBird?.GetComponent<ModelRenderer>() is { } renderer) renderer.tint = baseTint;
+            foreach (var mark in redMarks) mark?.SetActive(false);
+        }
+        point1 = point2 = null;
+        Launch();
+    }
+
+    // a shot bird kept by the engine flies again as a new copy: its tint, marks and public values are the
+    // template's again, and its route, speed and colour are drawn when it begins
     protected override void OnReuse()
     {
         dieStarted = false;
+        painted = false;
         point1 = point2 = null;
     }
 
@@ -101,9 +126,10 @@ public sealed class BirdsMoving : Component
                 if (point2 is null) break;
                 if (FlyToward(point2) < ArriveDistance)
                 {
-                    Spawner?.InsBirdNow();
-                    // a bird the spawner copied is kept for a later release
-                    World.Destroy(Owner);
+                    var spawner = Spawner;
+                    spawner?.InsBirdNow();
+                    if (spawner is not null && Kind is not null) spawner.Rest(this);
+                    else World.Destroy(Owner);
                     counter = -1;
                 }
                 break;
@@ -172,13 +198,18 @@ public sealed class BirdsMoving : Component
     public void ObjectDisable()
     {
         Owner.SetActive(false);
-        Spawner?.Fallen(this);
+        if (Kind is not null) Spawner?.Fallen(this);
     }
 
     void PaintRed()
     {
         var renderer = colorBird?.GetComponent<ModelRenderer>();
-        if (renderer is not null) renderer.tint = new Color(1f, 0f, 0f, 1f);
+        painted = true;
+        if (renderer is not null)
+        {
+            baseTint = renderer.tint;
+            renderer.tint = new Color(1f, 0f, 0f, 1f);
+        }
         foreach (var mark in redMarks) mark?.SetActive(true);
     }
 

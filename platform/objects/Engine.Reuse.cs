@@ -99,6 +99,9 @@ public sealed partial class Engine
         copy.Transform.Rotation = rotation;
         copy.SetActiveSilently(template.ActiveSelf);
         copy.IsKept = false;
+        // last among the roots, where a new copy goes: finding by name or tag meets objects in the same order
+        roots.Remove(copy);
+        roots.Add(copy);
         if (!Building) WakeTree(copy);
         return true;
     }

@@ -15,10 +15,21 @@ public sealed partial class PhysicsSystem
     /// <summary>A collider is gone for good: drop its ignored pairs too.</summary>
     internal void Forget(Collider c)
     {
-        if (c.IgnoredWith is { } partners)
-            foreach (var other in partners) ignored.Remove(PairKey(c.Id, other));
+        ForgetPairs(c);
         c.IgnoredWith = null;
         MarkDirty(c.Owner);
+    }
+
+    /// <summary>Drops a collider's ignored pairs on both sides (a kept copy coming back keeps its lists for reuse).</summary>
+    internal void ForgetPairs(Collider c)
+    {
+        if (c.IgnoredWith is not { } partners) return;
+        foreach (var other in partners)
+        {
+            ignored.Remove(PairKey(c.Id, other.Id));
+            other.IgnoredWith?.Remove(c);
+        }
+        partners.Clear();
     }
 
     internal void Flush()

@@ -116,24 +116,16 @@ public sealed class BirdControllerTests
         var paint = mover.colorBird!.GetComponent<ModelRenderer>()!;
         Assert.Equal(firstRed, mover.IsRed);
         Assert.Equal(firstRed ? new Color(1f, 0f, 0f, 1f) : Color.White, paint.tint);
-        // the first bird arrives: a bird made ahead takes its place and the first is kept, switched off
+        // the first bird arrives: a copy of the template takes its place and the first rests, switched off
         Assert.True(host.StepUntil(() => !first.ActiveInHierarchy, 60 * 120), "the first bird never arrived");
         Assert.False(first.IsDestroyed);
         var second = BirdFixtures.Tagged("Bird").Single();
         Assert.NotSame(first, second);
-        // arrivals go on until the first is released again rather than a new copy
-        var copies = new HashSet<SceneObject> { first, second };
-        Assert.True(host.StepUntil(() =>
-        {
-            var flying = BirdFixtures.Tagged("Bird").Single();
-            copies.Add(flying);
-            return flying == first;
-        }, 60 * 600), "the first bird never flew again");
-        Assert.InRange(copies.Count, 2, 6);
+        // when the second arrives, the first is released again rather than a new copy
+        Assert.True(host.StepUntil(() => !second.ActiveInHierarchy, 60 * 120), "the second bird never arrived");
+        Assert.Same(first, BirdFixtures.Tagged("Bird").Single());
         Assert.False(mover.die);
         Assert.Equal("Middle", mover.point1!.Parent!.Name);
-        // it begins as a new copy does, on its first frame back: speed and colour drawn anew
-        host.Step();
         Assert.InRange(mover.speedBird, 5, 9);
         Assert.Equal(mover.IsRed ? new Color(1f, 0f, 0f, 1f) : Color.White, paint.tint);
         // it flies its new route and falls when hit like any bird
