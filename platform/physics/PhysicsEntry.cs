@@ -7,12 +7,15 @@ namespace Featherfall.Platform;
 internal sealed class PhysicsEntry(SceneObject owner, int id)
 {
     public readonly SceneObject Object = owner;
-    public readonly int Id = id;
+    /// <summary>Changes when a parked body comes back, as a new body's would.</summary>
+    public int Id = id;
     public RigidBody Rigid = null!;
     public Body? Body;
     public CharacterBody? Character;
     public readonly List<Collider> Colliders = new();
     public readonly List<int> Signatures = new();
+    /// <summary>The shapes of a parked body, out of the world's tree until it comes back.</summary>
+    public readonly List<Jitter2.Collision.Shapes.RigidBodyShape> Shapes = new();
 
     // the transform as last synced, to notice moves made by setting it
     public int Stamp;

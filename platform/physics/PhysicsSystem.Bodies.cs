@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using JWorld = Jitter2.World;
 
 namespace Featherfall.Platform;
 
@@ -46,24 +47,52 @@ public sealed partial class PhysicsSystem
         if (entries.TryGetValue(o, out var old))
         {
             if (old.Dynamic) { velocity = old.Rigid.Velocity; spin = old.Rigid.AngularVelocity; keepMotion = true; }
+            // an object switched off keeps its body aside for when it comes back (birds, effects and shells come
+            // and go all the time); a body taken out of the world cannot be put back
+            if (!o.IsDestroyed && !o.ActiveInHierarchy) { Park(old); return; }
             RemoveEntry(old);
         }
-        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+        parked.Remove(o, out var waiting);
+        if (o.IsDestroyed || !o.ActiveInHierarchy)
+        {
+            if (waiting is not null) Discard(waiting);
+            return;
+        }
 
         Body? body = null;
         CharacterBody? character = null;
-        var entry = new PhysicsEntry(o, ++nextEntryId);
-        foreach (var c in o.Components)
+        colliderScratch.Clear();
+        // by index: the components seen through their interface would box an enumerator on every rebuild
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
             if (c is Body b) body ??= b;
-            else if (c is CharacterBody ch) { character ??= ch; if (ch == character) entry.Colliders.Add(ch); }
-            else if (c is Collider col) entry.Colliders.Add(col);
+            else if (c is CharacterBody ch) { character ??= ch; if (ch == character) colliderScratch.Add(ch); }
+            else if (c is Collider col) colliderScratch.Add(col);
         }
-        if (body is null && entry.Colliders.Count == 0) return;
-        entry.Character = character;
-        entry.Body = character is null ? body : null;
-        Build(entry);
+        if (body is null && colliderScratch.Count == 0)
+        {
+            if (waiting is not null) Discard(waiting);
+            return;
+        }
+        var bodyOf = character is null ? body : null;
+        PhysicsEntry entry;
+        if (waiting is not null && Fits(waiting, bodyOf, character, o.Transform.LossyScale))
+        {
+            entry = waiting;
+            Unpark(entry);
+        }
+        else
+        {
+            if (waiting is not null) Discard(waiting);
+            entry = new PhysicsEntry(o, ++nextEntryId);
+            entry.Colliders.AddRange(colliderScratch);
+            entry.Character = character;
+            entry.Body = bodyOf;
+            Build(entry);
+        }
         if (keepMotion && entry.Dynamic) { entry.Rigid.Velocity = velocity; entry.Rigid.AngularVelocity = spin; }
         entries[o] = entry;
         live.Add(entry);
@@ -80,6 +109,7 @@ public sealed partial class PhysicsSystem
         rb.Position = t.Position;
         rb.Orientation = e.Character is null ? t.Rotation : Quaternion.Identity;
         bodyShapes.Clear();
+        e.Signatures.Clear();
         foreach (var c in e.Colliders)
         {
             shapeScratch.Clear();
@@ -92,7 +122,15 @@ public sealed partial class PhysicsSystem
         }
         if (bodyShapes.Count > 0) rb.AddShapes(bodyShapes, MassInertiaUpdateMode.Preserve);
         bodyShapes.Clear();
+        Configure(e);
+        rb.BeginCollide += onBegin;
+        rb.EndCollide += onEnd;
+    }
 
+    // the body's motion as its components ask, for a new body and for one coming back
+    void Configure(PhysicsEntry e)
+    {
+        var rb = e.Rigid;
         if (e.Character is not null)
         {
             // pushed by nothing: its contacts are dropped, it exists for ray casts and triggers
@@ -109,9 +147,71 @@ public sealed partial class PhysicsSystem
             ApplyDamping(e, b);
         }
         else rb.MotionType = MotionType.Static;
+    }
 
-        rb.BeginCollide += onBegin;
-        rb.EndCollide += onEnd;
+    readonly Dictionary<SceneObject, PhysicsEntry> parked = new();
+    readonly List<Collider> colliderScratch = new();
+
+    /// <summary>Takes a switched-off object's body out of play without removing it from the world: its shapes
+    /// leave the world's tree and it stands still.</summary>
+    void Park(PhysicsEntry e)
+    {
+        EndContactsOf(e);
+        var rb = e.Rigid;
+        e.Shapes.Clear();
+        for (int i = 0; i < rb.Shapes.Count; i++) e.Shapes.Add(rb.Shapes[i]);
+        for (int i = e.Shapes.Count - 1; i >= 0; i--) rb.RemoveShape(e.Shapes[i], MassInertiaUpdateMode.Preserve);
+        if (rb.MotionType != MotionType.Static)
+        {
+            rb.Velocity = Vector3.Zero;
+            rb.AngularVelocity = Vector3.Zero;
+            // kinematic and still: untouched by gravity, and (unlike a static one) it can be simulated again
+            rb.MotionType = MotionType.Kinematic;
+        }
+        entries.Remove(e.Object);
+        live.Remove(e);
+        byId.Remove(e.Id);
+        parked[e.Object] = e;
+    }
+
+    // it comes back with the same parts: the same colliders shaped the same way, the same body, the same scale
+    bool Fits(PhysicsEntry e, Body? body, CharacterBody? character, Vector3 scale)
+    {
+        if (e.Body != body || e.Character != character || e.Scale != scale || e.Colliders.Count != colliderScratch.Count) return false;
+        for (int i = 0; i < colliderScratch.Count; i++)
+            if (e.Colliders[i] != colliderScratch[i] || e.Signatures[i] != colliderScratch[i].ShapeSignature()) return false;
+        return true;
+    }
+
+    /// <summary>Puts a parked body back as a new one would be: at its object's pose, at rest, under a new id, its
+    /// shapes under new ids too (new contacts enter the solver in the order of the shapes' ids).</summary>
+    void Unpark(PhysicsEntry e)
+    {
+        var t = e.Object.Transform;
+        var rb = e.Rigid;
+        e.Id = ++nextEntryId;
+        e.Capture(t);
+        rb.Position = t.Position;
+        rb.Orientation = e.Character is null ? t.Rotation : Quaternion.Identity;
+        for (int i = 0; i < e.Shapes.Count; i++)
+        {
+            var s = e.Shapes[i];
+            System.Runtime.CompilerServices.Unsafe.AsRef(in s.ShapeId) = JWorld.RequestId();
+            rb.AddShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        e.Shapes.Clear();
+        e.LinearDamping = e.AngularDamping = -1f;
+        Configure(e);
+        // it was stopped when it was parked, so it comes back at rest
+        if (rb.MotionType != MotionType.Static) rb.SetActivationState(true);
+    }
+
+    // a parked body whose object is gone or changed leaves the world for good
+    void Discard(PhysicsEntry e)
+    {
+        foreach (var s in e.Shapes) shapes.Remove(s);
+        e.Shapes.Clear();
+        world.Remove(e.Rigid);
     }
 
     void RemoveEntry(PhysicsEntry e)
