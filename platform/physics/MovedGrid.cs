@@ -166,9 +166,6 @@ internal sealed class MovedGrid
         hit = null;
         float best = maxLength;
         if (all.Count == 0) return float.PositiveInfinity;
-        // clip to the space the entries have used
-        if (!Clip(origin, dir, boundsMin, boundsMax, out float t0, out float t1) || t0 >= best) return float.PositiveInfinity;
-        t1 = MathF.Min(t1, best);
         int s = ++stamp;
         foreach (var e in huge)
         {
@@ -177,6 +174,9 @@ internal sealed class MovedGrid
             float l = test(e);
             if (l < best) { best = l; hit = e; }
         }
+        // clip to the space the entries have used
+        if (!Clip(origin, dir, boundsMin, boundsMax, out float t0, out float t1) || t0 >= best) return hit is null ? float.PositiveInfinity : best;
+        t1 = MathF.Min(t1, best);
 
         var p = origin + dir * t0;
         int x = Floor(p.X), y = Floor(p.Y), z = Floor(p.Z);
