@@ -18,39 +18,51 @@ public static class FramesBench
     static readonly string[] Levels = { "Level2", "Level20" };
     static readonly int[] Skies = { 8, 50, 500, 2000 };
     const int WarmFramesPerLoad = 240;
+    // the runtime promotes hot code to tier 1 in the background after a quiet spell of 100 ms, so a stretch of
+    // play must last longer than that to show whether anything is still being compiled
+    const double WarmWindowSeconds = 0.5;
+    const int WarmWindow = 300, MaxWarmWindows = 40;
 
     [Bench("frames")]
     public static void Run()
     {
-        WarmUp();
+        var warm = WarmUp();
         Console.WriteLine("headless frames with the automatic player (1/60 s frames): times and managed bytes of the engine's frame");
+        Console.WriteLine($"warmed (the runtime's default tiering, PGO on, as the game ships): {warm.Elapsed.TotalSeconds:0.0} s over both levels, then each case " +
+                          $"is played on a throwaway copy until {WarmWindowSeconds} s of play compiles no method (at most {MaxWarmWindows} tries), then timed " +
+                          "afresh (the same frames every run) with tier-1 code; " +
+                          "'compiled meanwhile' counts the methods the runtime still compiled during the timed frames");
         // FRAMES_ONLY=Level2:2000 measures one case (while working on it)
         var only = Environment.GetEnvironmentVariable("FRAMES_ONLY");
+        // FRAMES_COUNT=60000 measures longer (for a profiler)
+        int.TryParse(Environment.GetEnvironmentVariable("FRAMES_COUNT"), out int count);
         foreach (var level in Levels)
             foreach (int birds in Skies)
                 if (string.IsNullOrEmpty(only) || only == $"{level}:{birds}")
-                    Measure(level, birds, frames: birds >= 2000 ? 1200 : birds >= 500 ? 2400 : 4800, print: true);
+                    Measure(level, birds, frames: count > 0 ? count : birds >= 2000 ? 1200 : birds >= 500 ? 2400 : 4800, print: true);
     }
 
-    /// <summary>The throwaway run: every path the measured runs take, until the runtime has recompiled them.</summary>
-    internal static void WarmUp()
+    /// <summary>The throwaway run: every path the measured runs take (loads included), until the runtime has recompiled them.</summary>
+    internal static Stopwatch WarmUp()
     {
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 3)
             foreach (var level in Levels) Measure(level, 50, frames: 600, print: false);
+        return warm;
     }
 
     static void Measure(string level, int birds, int frames, bool print)
     {
+        long warmFrames = print ? WarmUntilQuiet(level, birds) : 0;
         using var host = HeadlessHost.ForTests(seed: 7);
         host.Engine.Log.Enabled = false;
         var player = new AutoPlayer(host.Input);
         int sky = Start(host, level, birds, player);
-
         var times = new double[frames];
         var bytes = new long[frames];
         int releases = 0, reloads = 0;
         long driverBytes = 0;
+        long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
@@ -74,6 +86,7 @@ public static class FramesBench
         }
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
         int gcs = GC.CollectionCount(0) - gcBefore;
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jit0;
         if (!print) return;
 
         var sorted = (double[])times.Clone();
@@ -89,10 +102,34 @@ public static class FramesBench
         Console.WriteLine($"{level}, {sky,4} birds: median {sorted[frames / 2]:0.000} ms, p99 {sorted[(int)(frames * 0.99)]:0.000} ms, " +
                           $"{sum / (double)frames:0.#} bytes per frame, worst frame {worst} bytes (frame {worstAt}), " +
                           $"{allocating} of {frames} frames allocate; {releases} bird releases, {reloads} reloads, " +
-                          $"{gcs} gen0 collections ({total / 1024.0:0} KB in all, loads included); the player {driverBytes / (double)frames:0.#} bytes per frame");
+                          $"{gcs} gen0 collections ({total / 1024.0:0} KB in all, loads included); the player {driverBytes / (double)frames:0.#} bytes per frame; " +
+                          $"warmed {warmFrames} frames, {jitted} methods compiled meanwhile");
     }
 
     static int releasesSeen;
+
+    /// <summary>Plays the case on a throwaway host until a stretch of play makes the runtime compile nothing more, so
+    /// the measured run, started afresh, plays the same frames every time with tier-1 code; gives the frames played.</summary>
+    static long WarmUntilQuiet(string level, int birds)
+    {
+        using var host = HeadlessHost.ForTests(seed: 7);
+        host.Engine.Log.Enabled = false;
+        var player = new AutoPlayer(host.Input);
+        Start(host, level, birds, player);
+        for (long c = -1, tries = 0; tries < MaxWarmWindows && c != 0; tries++)
+        {
+            long c0 = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var window = Stopwatch.StartNew();
+            for (int i = 0; i < WarmWindow || window.Elapsed.TotalSeconds < WarmWindowSeconds; i++)
+            {
+                if (Decided()) Start(host, level, birds, player);
+                player.BeforeFrame();
+                host.Step();
+            }
+            c = System.Runtime.JitInfo.GetCompiledMethodCount() - c0;
+        }
+        return host.Frames;
+    }
 
     /// <summary>Loads the level with the sky filled to the given number of birds and warms it up; gives the birds flying.</summary>
     internal static int Start(HeadlessHost host, string level, int birds, AutoPlayer player)

@@ -116,6 +116,7 @@ public sealed partial class Engine
         destroyQueue.RemoveAll(static o => o.IsDestroyed);
         destroyComponentQueue.RemoveAll(static c => c.IsDestroyed);
         stepping.RemoveAll(static c => c.IsDestroyed);
+        lateStepping.RemoveAll(static c => c.IsDestroyed);
         startQueue.RemoveAll(static c => c.IsDestroyed);
         Scheduler.Clear();
         compactStepping = false;
@@ -216,7 +217,9 @@ public sealed partial class Engine
         for (int i = 0; i < o.components.Count; i++)
         {
             var c = o.components[i];
-            if (!c.IsDestroyed && c.Woken && c.Enabled) enable.Add(c);
+            if (c.IsDestroyed || !c.Woken || !c.Enabled) continue;
+            Resume(c);
+            enable.Add(c);
         }
         for (int i = 0; i < o.Transform.ChildCount; i++) CollectActivate(o.Transform.GetChild(i).Owner, enable);
     }

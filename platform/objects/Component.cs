@@ -24,7 +24,7 @@ public abstract class Component
             if (enabled == value) return;
             enabled = value;
             if (!Woken || IsDestroyed || !Owner.ActiveInHierarchy) return;
-            if (value) InvokeSafely(OnEnabled);
+            if (value) { Engine.Resume(this); InvokeSafely(OnEnabled); }
             else InvokeSafely(OnDisabled);
         }
     }
@@ -37,6 +37,10 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool Stepping { get; set; }
     internal bool InStartQueue { get; set; }
+    // the frame loop's bookkeeping: when it started, and whether it is out of the step lists while switched off
+    internal long StartOrder { get; set; }
+    internal bool StepParked { get; set; }
+    internal bool LateParked { get; set; }
     internal void SetEnabledSilently(bool value) => enabled = value;
 
     // ---- steps the engine calls

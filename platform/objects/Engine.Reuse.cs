@@ -77,7 +77,13 @@ public sealed partial class Engine
         {
             var c = o.components[i];
             Scheduler.Forget(c);
-            if (c.Stepping) { stepping.Remove(c); c.Stepping = false; }
+            // out of the step lists for good: it begins again, and steps in its new start order, when it comes back
+            if (c.Stepping)
+            {
+                if (!c.StepParked) stepping.Remove(c);
+                if (!c.LateParked) lateStepping.Remove(c);
+                c.Stepping = c.StepParked = c.LateParked = false;
+            }
             // a copy kept before it began leaves the start queue (the queue drops what is no longer marked)
             c.InStartQueue = false;
         }

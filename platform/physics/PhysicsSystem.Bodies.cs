@@ -49,10 +49,10 @@ public sealed partial class PhysicsSystem
             if (old.Dynamic) { velocity = old.Rigid.Velocity; spin = old.Rigid.AngularVelocity; keepMotion = true; }
             // an object switched off keeps its body aside for when it comes back (birds, effects and shells come
             // and go all the time); a body taken out of the world cannot be put back
-            if (!o.IsDestroyed && !o.ActiveInHierarchy) { Park(old); return; }
+            if (!o.IsDestroyed && !o.ActiveInHierarchy) { SetAside(old); return; }
             RemoveEntry(old);
         }
-        parked.Remove(o, out var waiting);
+        aside.Remove(o, out var waiting);
         if (o.IsDestroyed || !o.ActiveInHierarchy)
         {
             if (waiting is not null) Discard(waiting);
@@ -82,7 +82,7 @@ public sealed partial class PhysicsSystem
         if (waiting is not null && Fits(waiting, bodyOf, character, o.Transform.LossyScale))
         {
             entry = waiting;
-            Unpark(entry);
+            BringBack(entry);
         }
         else
         {
@@ -109,7 +109,6 @@ public sealed partial class PhysicsSystem
         rb.Position = t.Position;
         rb.Orientation = e.Character is null ? t.Rotation : Quaternion.Identity;
         bodyShapes.Clear();
-        e.Signatures.Clear();
         foreach (var c in e.Colliders)
         {
             shapeScratch.Clear();
@@ -117,20 +116,24 @@ public sealed partial class PhysicsSystem
             try { c.BuildShapes(e.Scale, shapeScratch); }
             catch (ArgumentException error) { c.Engine.ReportError(c, error); shapeScratch.Clear(); }
             var info = new ShapeInfo(e, c);
-            foreach (var s in shapeScratch) { shapes[s] = info; bodyShapes.Add(s); }
+            foreach (var s in shapeScratch) { shapes[s] = info; e.Shapes.Add(s); }
             e.Signatures.Add(c.ShapeSignature());
         }
-        if (bodyShapes.Count > 0) rb.AddShapes(bodyShapes, MassInertiaUpdateMode.Preserve);
-        bodyShapes.Clear();
-        Configure(e);
+        Enter(e);
         rb.BeginCollide += onBegin;
         rb.EndCollide += onEnd;
     }
 
-    // the body's motion as its components ask, for a new body and for one coming back
-    void Configure(PhysicsEntry e)
+    // a body with its shapes made goes into play: into the grid or the world, moving as its components ask
+    void Enter(PhysicsEntry e)
     {
         var rb = e.Rigid;
+        e.Kinematic = e.Character is null && e.Body is { isKinematic: true };
+        // a kinematic body waits outside the world until something simulated comes near
+        if (Movable(e)) { e.Outside = true; Park(e); }
+        // one by one: the list seen as a sequence would box an enumerator each time
+        else for (int i = 0; i < e.Shapes.Count; i++) rb.AddShape(e.Shapes[i], MassInertiaUpdateMode.Preserve);
+
         if (e.Character is not null)
         {
             // pushed by nothing: its contacts are dropped, it exists for ray casts and triggers
@@ -149,18 +152,20 @@ public sealed partial class PhysicsSystem
         else rb.MotionType = MotionType.Static;
     }
 
-    readonly Dictionary<SceneObject, PhysicsEntry> parked = new();
+    readonly Dictionary<SceneObject, PhysicsEntry> aside = new();
     readonly List<Collider> colliderScratch = new();
 
-    /// <summary>Takes a switched-off object's body out of play without removing it from the world: its shapes
-    /// leave the world's tree and it stands still.</summary>
-    void Park(PhysicsEntry e)
+    /// <summary>Takes a switched-off object's body out of play without removing it from the world: out of the grid,
+    /// its shapes out of the world's tree, standing still.</summary>
+    void SetAside(PhysicsEntry e)
     {
         EndContactsOf(e);
+        Unpark(e, backInWorld: false);
         var rb = e.Rigid;
-        e.Shapes.Clear();
-        for (int i = 0; i < rb.Shapes.Count; i++) e.Shapes.Add(rb.Shapes[i]);
-        for (int i = e.Shapes.Count - 1; i >= 0; i--) rb.RemoveShape(e.Shapes[i], MassInertiaUpdateMode.Preserve);
+        for (int i = rb.Shapes.Count - 1; i >= 0; i--) rb.RemoveShape(rb.Shapes[i], MassInertiaUpdateMode.Preserve);
+        e.Outside = false;
+        e.Touches = 0;
+        e.NearStep = -1;
         if (rb.MotionType != MotionType.Static)
         {
             rb.Velocity = Vector3.Zero;
@@ -171,7 +176,7 @@ public sealed partial class PhysicsSystem
         entries.Remove(e.Object);
         live.Remove(e);
         byId.Remove(e.Id);
-        parked[e.Object] = e;
+        aside[e.Object] = e;
     }
 
     // it comes back with the same parts: the same colliders shaped the same way, the same body, the same scale
@@ -183,9 +188,9 @@ public sealed partial class PhysicsSystem
         return true;
     }
 
-    /// <summary>Puts a parked body back as a new one would be: at its object's pose, at rest, under a new id, its
+    /// <summary>Puts a body set aside back as a new one would be: at its object's pose, at rest, under a new id, its
     /// shapes under new ids too (new contacts enter the solver in the order of the shapes' ids).</summary>
-    void Unpark(PhysicsEntry e)
+    void BringBack(PhysicsEntry e)
     {
         var t = e.Object.Transform;
         var rb = e.Rigid;
@@ -193,30 +198,25 @@ public sealed partial class PhysicsSystem
         e.Capture(t);
         rb.Position = t.Position;
         rb.Orientation = e.Character is null ? t.Rotation : Quaternion.Identity;
-        for (int i = 0; i < e.Shapes.Count; i++)
-        {
-            var s = e.Shapes[i];
-            System.Runtime.CompilerServices.Unsafe.AsRef(in s.ShapeId) = JWorld.RequestId();
-            rb.AddShape(s, MassInertiaUpdateMode.Preserve);
-        }
-        e.Shapes.Clear();
+        // the shapes are out of the world's tree, so nothing is keyed by their ids now
+        for (int i = 0; i < e.Shapes.Count; i++) System.Runtime.CompilerServices.Unsafe.AsRef(in e.Shapes[i].ShapeId) = JWorld.RequestId();
         e.LinearDamping = e.AngularDamping = -1f;
-        Configure(e);
-        // it was stopped when it was parked, so it comes back at rest
+        Enter(e);
+        // it was stopped when it was set aside, so it comes back at rest
         if (rb.MotionType != MotionType.Static) rb.SetActivationState(true);
     }
 
-    // a parked body whose object is gone or changed leaves the world for good
+    // a body set aside whose object is gone or changed leaves the world for good
     void Discard(PhysicsEntry e)
     {
         foreach (var s in e.Shapes) shapes.Remove(s);
-        e.Shapes.Clear();
         world.Remove(e.Rigid);
     }
 
     void RemoveEntry(PhysicsEntry e)
     {
-        foreach (var s in e.Rigid.Shapes) shapes.Remove(s);
+        Unpark(e, backInWorld: false);
+        foreach (var s in e.Shapes) shapes.Remove(s);
         EndContactsOf(e);
         world.Remove(e.Rigid);
         entries.Remove(e.Object);
