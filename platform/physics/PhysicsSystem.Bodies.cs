@@ -47,13 +47,14 @@ public sealed partial class PhysicsSystem
         if (entries.TryGetValue(o, out var old))
         {
             if (old.Dynamic) { velocity = old.Rigid.Velocity; spin = old.Rigid.AngularVelocity; keepMotion = true; }
-            // an object switched off keeps its body aside for when it comes back (birds, effects and shells come
-            // and go all the time); a body taken out of the world cannot be put back
-            if (!o.IsDestroyed && !o.ActiveInHierarchy) { SetAside(old); return; }
-            RemoveEntry(old);
+            // an object switched off (or switched off and on again) keeps its body aside for when it comes back:
+            // birds, effects and shells come and go all the time, and a body taken out of the world cannot be put back
+            if (o.IsDestroyed) RemoveEntry(old);
+            else SetAside(old);
         }
+        if (!o.IsDestroyed && !o.ActiveInHierarchy) return;
         aside.Remove(o, out var waiting);
-        if (o.IsDestroyed || !o.ActiveInHierarchy)
+        if (o.IsDestroyed)
         {
             if (waiting is not null) Discard(waiting);
             return;
