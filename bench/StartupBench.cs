@@ -11,13 +11,17 @@ namespace Featherfall.Bench;
 /// the program keeps it there on purpose (a second set of runs reuses the folders to show that).</remarks>
 public static partial class StartupBench
 {
-    const int Runs = 5;
+    /// <summary>Runs per case (STARTUP_RUNS=N changes it).</summary>
+    static readonly int Runs = int.TryParse(Environment.GetEnvironmentVariable("STARTUP_RUNS"), out int n) && n > 0 ? n : 5;
 
     [GeneratedRegex(@"^startup: first frame presented (\d+) ms after the process started \(timestamp (\d+)\)")]
     private static partial Regex FirstFrame();
 
     [GeneratedRegex(@"^startup: switch (\S+) -> (\S+) ([\d.]+) ms")]
     private static partial Regex Switch();
+
+    [GeneratedRegex(@"^startup: mark (.+) at (\d+) jit ([\d.]+)$")]
+    private static partial Regex Mark();
 
     [Bench("startup")]
     public static void Run()
@@ -41,6 +45,7 @@ public static partial class StartupBench
             var first = programs.Select(_ => new List<double>()).ToArray();
             var firstSwitch = programs.Select(_ => new List<double>()).ToArray();
             var laterSwitches = programs.Select(_ => new List<double>()).ToArray();
+            var marks = programs.Select(_ => new List<(string Name, List<double> Ms, List<double> Jit)>()).ToArray();
             for (int run = 0; run < Runs; run++)
                 for (int k = 0; k < programs.Count; k++)
                 {
@@ -50,7 +55,15 @@ public static partial class StartupBench
                     bool seenLevel = false;
                     foreach (var line in lines)
                     {
-                        if (FirstFrame().Match(line) is { Success: true } m)
+                        if (Mark().Match(line) is { Success: true } mk)
+                        {
+                            var name = mk.Groups[1].Value;
+                            int at = marks[k].FindIndex(e => e.Name == name);
+                            if (at < 0) { marks[k].Add((name, new List<double>(), new List<double>())); at = marks[k].Count - 1; }
+                            marks[k][at].Ms.Add(Stopwatch.GetElapsedTime(started, long.Parse(mk.Groups[2].Value, CultureInfo.InvariantCulture)).TotalMilliseconds);
+                            marks[k][at].Jit.Add(double.Parse(mk.Groups[3].Value, CultureInfo.InvariantCulture));
+                        }
+                        else if (FirstFrame().Match(line) is { Success: true } m)
                             first[k].Add(Stopwatch.GetElapsedTime(started, long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)).TotalMilliseconds);
                         else if (Switch().Match(line) is { Success: true } s && s.Groups[2].Value.StartsWith("Level", StringComparison.Ordinal))
                         {
@@ -64,10 +77,30 @@ public static partial class StartupBench
             {
                 var who = programs.Count > 1 ? $" ({programs[k].Name})" : "";
                 Console.WriteLine($"{label}{who}: first frame median {Median(first[k]):0} ms (of {first[k].Count} runs: {List(first[k])})");
+                PrintBreakdown(marks[k]);
                 if (scene != "0")
                     Console.WriteLine($"  first switch to a level median {Median(firstSwitch[k]):0} ms ({List(firstSwitch[k])}); " +
                                       $"later switches to a level median {Median(laterSwitches[k]):0} ms, worst {(laterSwitches[k].Count == 0 ? double.NaN : laterSwitches[k].Max()):0} ms");
             }
+        }
+    }
+
+    /// <summary>Where the time to the first frame went: each moment's median time from the process start, the step
+    /// from the moment before it (medians of each moment, so the steps need not add up exactly), and how much of the
+    /// step the main thread spent compiling code (moments of other threads show their own thread's figure).</summary>
+    static void PrintBreakdown(List<(string Name, List<double> Ms, List<double> Jit)> marks)
+    {
+        if (marks.Count == 0) return;
+        var ordered = marks.Select(m => (m.Name, At: Median(m.Ms), Jit: Median(m.Jit))).OrderBy(m => m.At).ToList();
+        double before = 0, jitBefore = 0;
+        Console.WriteLine("  from process start (median ms; step; of it compiling on the main thread):");
+        foreach (var (name, at, jit) in ordered)
+        {
+            bool mainThread = jit >= jitBefore;
+            var compiling = mainThread ? string.Create(CultureInfo.InvariantCulture, $"{jit - jitBefore,5:0}") : "    -";
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {at,7:0} {at - before,+7:+0;-0} {compiling}  {name}"));
+            before = at;
+            if (mainThread) jitBefore = jit;
         }
     }
 

@@ -19,41 +19,72 @@ public static class GameWindow
 
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
-        // work the first frame would wait for runs on other cores while the scene loads and the window opens
+        var signals = GameSetup.QuitOnSignals();
+        // what can refuse the run is checked before a window opens
+        var place = GameSetup.Prepare(options, error, out int failure);
+        if (place is null) return failure;
+        // work the first frame would wait for runs on other cores while the scene loads and the window opens; what
+        // was made in an earlier run is read from the data folder's cache instead
+        PaintedImages.Cache = AssetCache.InDataFolder(place.DataDir);
+        FontAtlas.Ahead();
         PhysicsSystem.WarmUpAhead();
         ModelLibrary.BuildAhead();
         TextureLibrary.PaintAhead();
-        Canvas.SpriteLibrary.PaintAhead();
-        var signals = GameSetup.QuitOnSignals();
-        var engine = GameSetup.Start(options, error, openLinks: true, out int failure);
-        if (engine is null) return failure;
+        SpriteLibrary.PaintAhead();
+        StartupTimeline.Mark("background work started");
+        // the engine and the first scene load on another core while this thread opens the window and readies the
+        // renderers; nothing here touches the engine until it is handed over
+        var starting = Task.Run(() =>
+        {
+            var started = GameSetup.Start(place, options, error, openLinks: true, out int why);
+            StartupTimeline.Mark("engine and first scene loaded");
+            return (started, why);
+        });
 
-        // --fullscreen is the player's choice of window, kept like the F11 toggle
-        var settings = engine.Settings.Current;
-        if (options.Fullscreen) settings.WindowMode = WindowMode.Fullscreen;
+        // the window's vsync, frame cap and fullscreen follow the player's options from the first frame on
         var flags = ConfigFlags.ResizableWindow;
-        if (WindowPlan.For(settings, options).VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, Title);
+        StartupTimeline.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("featherfall: the window could not be opened");
-            return GameSetup.Finish(engine, error) is var saved && saved != ExitCodes.Ok ? saved : ExitCodes.CannotStart;
+            var (opened, _) = starting.GetAwaiter().GetResult();
+            if (opened is null) return ExitCodes.CannotStart;
+            return GameSetup.Finish(opened, error) is var saved && saved != ExitCodes.Ok ? saved : ExitCodes.CannotStart;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         var window = new WindowSettings(options);
+        var view = new SceneView();
+        var world = new WorldRenderer();
+        StartupTimeline.Mark("world renderer (shaders)");
+        var canvas = new CanvasRenderer();
+        StartupTimeline.Mark("canvas renderer (font)");
+        var views = new CameraViews(world, view);
+
+        var (engine, notStarted) = starting.GetAwaiter().GetResult();
+        StartupTimeline.Mark("engine handed over");
+        if (engine is null)
+        {
+            views.Dispose();
+            canvas.Dispose();
+            world.Dispose();
+            Raylib.CloseWindow();
+            return notStarted;
+        }
+        // --fullscreen is the player's choice of window, kept like the F11 toggle
+        var settings = engine.Settings.Current;
+        if (options.Fullscreen) settings.WindowMode = WindowMode.Fullscreen;
 
         int code = 0;
         var log = engine.Log;
         AlsaMessages.Capture(log.Write);
         var sound = new SoundOutput();
+        StartupTimeline.Mark("sound device");
         if (!sound.Ready) engine.Log.Warn($"no sound device; playing silent (the sound library's messages are in {GameSetup.LogFileName})");
-        var view = new SceneView();
-        var world = new WorldRenderer();
-        var canvas = new CanvasRenderer();
-        var views = new CameraViews(world, view);
         var ui = engine.GetSystem<UiSystem>();
         var input = new DeviceInput(options.Controls);
         var report = options.ReportFrames ? new FrameReport(Math.Max(1, options.Frames > 0 ? options.Frames : 3600)) : null;
@@ -76,17 +107,24 @@ public static class GameWindow
                 bool driversDone = false;
                 for (int i = 0; i < options.Drivers.Count; i++) { options.Drivers[i].BeforeStep(engine, frame); driversDone |= options.Drivers[i].Finished; }
                 engine.Step(dt);
+                if (frame == 0) StartupTimeline.Mark("first engine step");
                 sound.Play(engine);
+                if (frame == 0) StartupTimeline.Mark("first sounds");
 
                 view.Gather(engine);
                 Raylib.BeginDrawing();
                 world.Draw(view, engine, width, height);
+                if (frame == 0) StartupTimeline.Mark("first world draw");
                 canvas.Draw(engine, width, height, views);
+                if (frame == 0) StartupTimeline.Mark("first canvas draw");
                 saveWarning.Draw(engine, canvas.Text, width, height);
                 if (last && options.ScreenshotPath is { } path) code = Screenshot(path, width, height, output, error);
                 Raylib.EndDrawing();
+                if (frame == 0) StartupTimeline.Mark("first frame presented");
                 report?.EndFrame();
                 startup?.Presented(engine);
+                // what the cache found wrong (on other cores) goes into the log here, on the log's own thread
+                PaintedImages.Cache?.DrainInto(log);
                 frame++;
                 if (last || driversDone || startup is { Finished: true }) break;
             }
@@ -102,6 +140,8 @@ public static class GameWindow
             world.Dispose();
             sound.Dispose();
             Raylib.CloseWindow();
+            // what was made this run is kept for the next: the cache's last writes are given a moment to finish
+            PaintedImages.WritesDone().Wait(TimeSpan.FromSeconds(3));
         }
         return saveCode != ExitCodes.Ok ? saveCode : code;
     }

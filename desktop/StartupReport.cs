@@ -37,6 +37,7 @@ public sealed class StartupReport
             first = false;
             double sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             output.WriteLine(string.Create(inv, $"startup: first frame presented {sinceStart:0} ms after the process started (timestamp {now})"));
+            StartupTimeline.Print(output);
             home = engine.Scenes.CurrentName;
             foreach (var level in Levels) { plan.Add(level); plan.Add(home); }
             return;

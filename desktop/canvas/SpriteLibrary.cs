@@ -12,6 +12,7 @@ public sealed class SpriteLibrary : IDisposable
 {
     const int Size = 128;
     const int Samples = 4;
+    const string SpriteKind = "sprite", PictureKind = "picture";
     readonly Dictionary<string, Texture2D> sprites = new(StringComparer.Ordinal);
     /// <summary>Names that are no picture (warned of once when unknown).</summary>
     readonly HashSet<string> plain = new(StringComparer.Ordinal);
@@ -28,13 +29,13 @@ public sealed class SpriteLibrary : IDisposable
         if (sprites.TryGetValue(name, out texture)) return true;
         // the rounded shapes and plain images ask every frame: they are answered without building a key
         if (plain.Contains(name)) return false;
-        if (Painter.Take("picture:" + name, Pictures.PaintImage, name) is { } picture)
+        if (Painter.Take(PictureKind, name, Pictures.PaintImage) is { } picture)
         {
             texture = Pictures.Upload(picture);
             sprites[name] = texture;
             return true;
         }
-        if (Painter.Take("sprite:" + name, PaintImage, name) is not { } image)
+        if (Painter.Take(SpriteKind, name, PaintImage) is not { } image)
         {
             if (name is not ("" or "panel" or "button")) log?.Warn($"no sprite named '{name}'; drawing a plain rectangle");
             plain.Add(name);
@@ -50,8 +51,8 @@ public sealed class SpriteLibrary : IDisposable
     /// <summary>Starts painting every named icon and picture on other cores.</summary>
     public static void PaintAhead()
     {
-        foreach (var name in Names) Painter.Ahead("sprite:" + name, () => PaintImage(name));
-        foreach (var name in Pictures.Names) Painter.Ahead("picture:" + name, () => Pictures.PaintImage(name));
+        foreach (var name in Names) Painter.Ahead(SpriteKind, name, PaintImage);
+        foreach (var name in Pictures.Names) Painter.Ahead(PictureKind, name, Pictures.PaintImage);
     }
 
     /// <summary>Paints a shape with 4×4 samples a pixel (kept apart from the lookup so a hit allocates nothing).</summary>

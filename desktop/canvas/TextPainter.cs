@@ -10,14 +10,7 @@ namespace Featherfall.Desktop.Canvas;
 /// <remarks>Each text keeps its UTF-8 lines until its string, size or width changes, so steady frames allocate nothing.</remarks>
 public sealed unsafe class TextPainter : IDisposable
 {
-    const int AtlasSize = 64;
     const float Spacing = 0f;
-    static readonly string[] FontPaths =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-    };
 
     /// <summary>A text broken into lines, in units of its font size: the same words in a rectangle of the same
     /// shape relative to the size break the same way at any size, so a text that grows or shrinks (a reward that
@@ -60,25 +53,16 @@ public sealed unsafe class TextPainter : IDisposable
     /// <summary>The same glyphs grown by the outline's width, so an outlined text is one dark copy and the text,
     /// not four offset copies and the text.</summary>
     readonly Font? halo;
-    /// <summary>The outline's offset at the atlas size: a 22nd of the size, as the four copies were drawn.</summary>
-    const int HaloReach = (AtlasSize + 11) / 22;
     const float HaloAlpha = 0.85f;
     public bool IsTrueType => owned;
 
     public TextPainter()
     {
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x00D7, 0x221E, 0x2190, 0x2191, 0x2192, 0x2193, 0x21B5 }).ToArray();
-        foreach (var path in FontPaths)
+        // made on another core as the program started (or read from the cache): only the upload is left
+        if (FontAtlas.Take() is { } made)
         {
-            if (!File.Exists(path)) continue;
-            var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-            if (!Raylib.IsFontValid(font)) continue;
-            halo = HaloOf(font);
-            // mipmaps keep small texts smooth when the large atlas is drawn scaled down
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            Font = font;
+            Font = made.Font;
+            halo = made.Halo;
             owned = true;
             return;
         }
@@ -208,38 +192,6 @@ public sealed unsafe class TextPainter : IDisposable
         foreach (var key in layouts.Keys) if (key is Component { IsDestroyed: true }) stale.Add(key);
         foreach (var key in stale) layouts.Remove(key);
         stale.Clear();
-    }
-
-    /// <summary>A copy of the atlas in which each glyph's coverage is the most of the four diagonal offsets the
-    /// outline used to be drawn at; the glyphs' padding in the atlas leaves room for it.</summary>
-    static Font? HaloOf(Font font)
-    {
-        if (font.GlyphPadding < HaloReach) return null;
-        var image = Raylib.LoadImageFromTexture(font.Texture);
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-        int w = image.Width, h = image.Height;
-        var source = new byte[w * h];
-        var pixels = (RColor*)image.Data;
-        for (int i = 0; i < source.Length; i++) source[i] = pixels[i].A;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                byte a = 0;
-                for (int dy = -HaloReach; dy <= HaloReach; dy += 2 * HaloReach)
-                    for (int dx = -HaloReach; dx <= HaloReach; dx += 2 * HaloReach)
-                    {
-                        int sx = x + dx, sy = y + dy;
-                        if (sx >= 0 && sy >= 0 && sx < w && sy < h) a = Math.Max(a, source[sy * w + sx]);
-                    }
-                pixels[y * w + x] = new RColor((byte)255, (byte)255, (byte)255, a);
-            }
-        var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        var copy = font;
-        copy.Texture = texture;
-        return copy;
     }
 
     public void Dispose()

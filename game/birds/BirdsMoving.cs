@@ -89,7 +89,12 @@ public sealed class BirdsMoving : Component
             randomColor = Dice.Range(0, 100);
             if (IsRed) PaintRed();
         }
-        if (tutorial) counter = Waiting;
+        if (tutorial)
+        {
+            counter = Waiting;
+            // a bird waiting in place is a simulated body, as birds released on one spot push each other apart
+            if (body is not null) body.isKinematic = false;
+        }
     }
 
     /// <summary>Gives the bird its route: a middle waypoint, then the destination.</summary>
@@ -144,6 +149,8 @@ public sealed class BirdsMoving : Component
             }
             if (body is not null)
             {
+                // a flying bird is moved by its route alone; the falling one is simulated
+                body.isKinematic = false;
                 body.useGravity = true;
                 body.WakeUp();
             }
@@ -182,6 +189,9 @@ public sealed class BirdsMoving : Component
         }
         TutorialLevel.HintOnce(ref oneTime3, 1, false);
         die = true;
+        // from now on the physics moves it, and the shot's push (given just before) carries it
+        body ??= GetComponent<Body>();
+        if (body is not null) body.isKinematic = false;
     }
 
     /// <summary>Switches the fallen bird off (a delayed call by name).</summary>

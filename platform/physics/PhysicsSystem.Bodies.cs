@@ -76,11 +76,18 @@ public sealed partial class PhysicsSystem
             try { c.BuildShapes(e.Scale, shapeScratch); }
             catch (ArgumentException error) { c.Engine.ReportError(c, error); shapeScratch.Clear(); }
             var info = new ShapeInfo(e, c);
-            foreach (var s in shapeScratch) { shapes[s] = info; bodyShapes.Add(s); }
+            foreach (var s in shapeScratch) { shapes[s] = info; e.Shapes.Add(s); }
             e.Signatures.Add(c.ShapeSignature());
         }
-        if (bodyShapes.Count > 0) rb.AddShapes(bodyShapes, MassInertiaUpdateMode.Preserve);
-        bodyShapes.Clear();
+        e.Kinematic = e.Character is null && e.Body is { isKinematic: true };
+        // a kinematic body waits outside the world until something simulated comes near
+        if (Movable(e)) { e.Outside = true; Park(e); }
+        else if (e.Shapes.Count > 0)
+        {
+            bodyShapes.AddRange(e.Shapes);
+            rb.AddShapes(bodyShapes, MassInertiaUpdateMode.Preserve);
+            bodyShapes.Clear();
+        }
 
         if (e.Character is not null)
         {
@@ -105,7 +112,8 @@ public sealed partial class PhysicsSystem
 
     void RemoveEntry(PhysicsEntry e)
     {
-        foreach (var s in e.Rigid.Shapes) shapes.Remove(s);
+        Unpark(e, backInWorld: false);
+        foreach (var s in e.Shapes) shapes.Remove(s);
         EndContactsOf(e);
         world.Remove(e.Rigid);
         entries.Remove(e.Object);
