@@ -88,6 +88,7 @@ public sealed partial class Engine
         if (c.IsDestroyed) return;
         DestroyComponentState(c, c.Owner.ActiveInHierarchy);
         c.Owner.components.Remove(c);
+        c.Owner.ComponentsVersion++;
     }
 
     void DestroyComponentState(Component c, bool active)

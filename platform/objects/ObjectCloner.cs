@@ -62,6 +62,7 @@ static class ObjectCloner
             cc.Owner = dst;
             cc.SetEnabledSilently(c.Enabled);
             dst.components.Add(cc);
+            dst.ComponentsVersion++;
             map[c] = cc;
         }
         for (int i = 0; i < src.Transform.ChildCount; i++)

@@ -6,6 +6,10 @@ namespace Featherfall.Platform;
 public sealed class SceneObject
 {
     internal readonly List<Component> components = new();
+    /// <summary>Bumped whenever a component is added or removed, so what is worked out from the list can be kept.</summary>
+    internal int ComponentsVersion;
+    /// <summary>The interface's sorted view of the components (<see cref="Featherfall.Platform.UiNode"/>), made on first layout.</summary>
+    internal UiNode? UiNode;
     bool activeSelf = true;
     bool woken;
 
@@ -86,6 +90,7 @@ public sealed class SceneObject
     {
         c.Owner = this;
         components.Add(c);
+        ComponentsVersion++;
         if (woken && ActiveInHierarchy && Engine is { } e && !e.Building) e.WakeComponent(c, enable: true);
         return c;
     }
