@@ -7,7 +7,8 @@ namespace Featherfall.Platform;
 internal sealed class PhysicsEntry(SceneObject owner, int id)
 {
     public readonly SceneObject Object = owner;
-    public readonly int Id = id;
+    /// <summary>Changes when a parked body comes back, as a new body's would.</summary>
+    public int Id = id;
     public RigidBody Rigid = null!;
     public Body? Body;
     public CharacterBody? Character;
@@ -25,6 +26,31 @@ internal sealed class PhysicsEntry(SceneObject owner, int id)
     public bool Kinematic;
     public float LinearDamping = -1f;
     public float AngularDamping = -1f;
+
+    // ---- a kinematic body kept outside the simulation (see PhysicsSystem.Moved.cs)
+
+    /// <summary>Its collision shapes, whether or not they are in the physics world now.</summary>
+    public readonly List<Jitter2.Collision.Shapes.RigidBodyShape> Shapes = new();
+    /// <summary>Its place in the grid of moved bodies; -1 when it is not there.</summary>
+    public int GridIndex = -1;
+    /// <summary>Its shapes are out of the physics world: rays, sweeps and nearby bodies find it through the grid.</summary>
+    public bool Outside;
+    /// <summary>The last physics step a simulated body came near it.</summary>
+    public long NearStep = -1;
+    /// <summary>Shape pairs touching another body now (a body is not taken out while it touches anything).</summary>
+    public int Touches;
+    /// <summary>The grid query that last looked at it.</summary>
+    public int GridStamp;
+    public Int3 CellMin, CellMax;
+    public Vector3 BoundsMin, BoundsMax;
+    /// <summary>The pose its shapes are tested at while outside: the transform as last synced.</summary>
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
+    /// <summary>A sphere about the body's origin, in its own axes, that holds all its shapes.</summary>
+    public Vector3 LocalCenter;
+    public float LocalRadius;
+
+    public bool InGrid => GridIndex >= 0;
 
     /// <summary>Moved by the simulation (a body that is not kinematic).</summary>
     public bool Dynamic => Body is not null && !Body.isKinematic;

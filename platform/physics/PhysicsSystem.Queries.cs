@@ -38,9 +38,12 @@ public sealed partial class PhysicsSystem
         rayMask = layerMask;
         rayOrigin = origin;
         rayDirection = dir;
-        terrainLambda = maxDistance;
+        // the bodies kept outside the world first: what the world finds must be nearer
+        RayGrid(origin, dir, maxDistance);
+        float within = gridShape is null ? maxDistance : gridLambda;
+        terrainLambda = within;
         terrainShape = null;
-        bool found = world.DynamicTree.RayCast(origin, dir, maxDistance, rayPre, rayPost, out var proxy, out var normal, out float lambda);
+        bool found = world.DynamicTree.RayCast(origin, dir, within, rayPre, rayPost, out var proxy, out var normal, out float lambda);
         if (terrainShape is not null && (!found || terrainLambda < lambda))
         {
             proxy = terrainShape;
@@ -48,7 +51,15 @@ public sealed partial class PhysicsSystem
             lambda = terrainLambda;
             found = true;
         }
+        if (!found && gridShape is not null)
+        {
+            proxy = gridShape;
+            normal = gridNormal;
+            lambda = gridLambda;
+            found = true;
+        }
         terrainShape = null;
+        gridShape = null;
         if (!found || proxy is null || !TryInfo(proxy, out var info)) return false;
         hit = new RayHit(info.Entry.Object, info.Collider, origin + dir * lambda, Vector3.Normalize(normal), lambda);
         return true;
@@ -56,7 +67,7 @@ public sealed partial class PhysicsSystem
 
     bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (!TryInfo(proxy, out var info)) return false;
+        if (!TryInfo(proxy, out var info) || info.Entry.InGrid) return false; // the grid answers for those
         if (info.Trigger && !RaysHitTriggers) return false;
         if ((rayMask & (1 << (info.Entry.Object.Layer & 31))) == 0) return false;
         if (!info.Terrain || proxy is not TriangleShape triangle) return true;
@@ -99,9 +110,11 @@ public sealed partial class PhysicsSystem
         return true;
     }
 
-    bool SweepPre(IDynamicTreeProxy proxy)
+    bool SweepPre(IDynamicTreeProxy proxy) => TryInfo(proxy, out var info) && !info.Entry.InGrid && SweepAccepts(info);
+
+    /// <summary>Whether the sweep under way can be stopped by a shape.</summary>
+    bool SweepAccepts(ShapeInfo info)
     {
-        if (!TryInfo(proxy, out var info)) return false;
         if (info.Trigger || info.Entry == sweepSelf || info.Entry.Character is not null) return false;
         if (sweepSkipDynamic && info.Entry.Dynamic) return false;
         if (sweepSelf is not null && ignored.Count > 0)
@@ -118,8 +131,11 @@ public sealed partial class PhysicsSystem
         JVector center = position + ch.center;
         JVector sweep = motion;
         JQuaternion upright = JQuaternion.Identity;
-        bool found = world.DynamicTree.SweepCastCapsule(ch.SafeRadius, ch.HalfLength, upright, center, sweep, 1f,
+        float r = ch.SafeRadius, half = ch.HalfLength;
+        bool inGrid = SweepGrid(SupportPrimitives.CreateCapsule(r, half), new Vector3(r, r + half, r), center, motion, 1f, out float gridReach, out var gridTurn);
+        bool found = world.DynamicTree.SweepCastCapsule(r, half, upright, center, sweep, gridReach,
             sweepPre, null, out _, out _, out _, out var n, out lambda);
+        if (!found && inGrid) { found = true; lambda = gridReach; n = gridTurn; }
         sweepSelf = null;
         normal = n;
         if (!found) return false;
@@ -139,8 +155,11 @@ public sealed partial class PhysicsSystem
         JVector foot = ch.WorldCenter - Vector3.UnitY * ch.HalfLength;
         JVector down = -JVector.UnitY;
         float probe = r * 0.9f;
-        bool found = world.DynamicTree.SweepCastSphere(probe, foot, down, r - probe + GroundProbe,
+        float reach = r - probe + GroundProbe;
+        bool inGrid = SweepGrid(SupportPrimitives.CreateSphere(probe), new Vector3(probe), foot, -Vector3.UnitY, reach, out float gridReach, out var gridTurn);
+        bool found = world.DynamicTree.SweepCastSphere(probe, foot, down, gridReach,
             sweepPre, null, out _, out _, out _, out var n, out float lambda);
+        if (!found && inGrid) { found = true; lambda = gridReach; n = gridTurn; }
         sweepSelf = null;
         if (!found) return false;
         Vector3 normal = n;

@@ -38,6 +38,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         rayPre = RayPre;
         rayPost = RayPost;
         sweepPre = SweepPre;
+        gridRayTest = RayTest;
     }
 
     public Vector3 Gravity
@@ -93,6 +94,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         Flush();
         for (int i = 0; i < live.Count; i++) Prepare(live[i], seconds);
         Flush();
+        BringNear(seconds);
         try { world.Step(seconds, multiThread: false); }
         catch (Exception e) when (!Engine.Options.Strict && e is ArithmeticException or InvalidOperationException or IndexOutOfRangeException)
         {
@@ -116,11 +118,14 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (b.isKinematic != e.Kinematic)
         {
             e.Kinematic = b.isKinematic;
+            // a grid body that becomes simulated goes back into the world for good, and the other way round
+            if (!e.Kinematic) Unpark(e, backInWorld: true);
             rb.MotionType = b.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             rb.Velocity = JVector.Zero;
             rb.AngularVelocity = JVector.Zero;
             if (!b.isKinematic) rb.SetMassInertia(e.Mass = SafeMass(b.mass));
             rb.SetActivationState(true);
+            if (Movable(e)) Park(e);
         }
         if (b.useGravity != e.Gravity)
         {
@@ -148,6 +153,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         var q = t.Rotation;
         // a broken pose would poison the whole world
         if (!float.IsFinite(p.X + p.Y + p.Z) || !float.IsFinite(q.X + q.Y + q.Z + q.W)) return true;
+        if (e.InGrid) { SyncGrid(e, p, q); return true; }
         e.Rigid.Position = p;
         if (e.Character is null) e.Rigid.Orientation = t.Rotation;
         return true;
