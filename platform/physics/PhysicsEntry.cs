@@ -4,10 +4,27 @@ using Jitter2.Dynamics;
 namespace Featherfall.Platform;
 
 /// <summary>One scene object in the physics world: its rigid body, the components that shaped it and the pose last exchanged with it.</summary>
-internal sealed class PhysicsEntry(SceneObject owner, int id)
+internal sealed class PhysicsEntry(SceneObject owner, int id, List<PhysicsEntry> movedList)
 {
     public readonly SceneObject Object = owner;
     public readonly int Id = id;
+
+    // moves told by a top-level transform, gathered until the next step or query looks at them
+    readonly List<PhysicsEntry> movedList = movedList;
+    /// <summary>On the list of moved bodies already.</summary>
+    public bool Listed;
+    /// <summary>Follows its transform by being told of its moves (a top-level object), not by being looked at.</summary>
+    public bool Told;
+    /// <summary>Marked for a rebuild during this step: the step leaves it alone.</summary>
+    public bool Stale;
+    /// <summary>Out of the world for good (its object's body was rebuilt or removed).</summary>
+    public bool Gone;
+
+    public void Note()
+    {
+        Listed = true;
+        movedList.Add(this);
+    }
     public RigidBody Rigid = null!;
     public Body? Body;
     public CharacterBody? Character;

@@ -113,10 +113,9 @@ public sealed partial class PhysicsSystem
     {
         stepCount++;
         if (grid.Count == 0) return;
-        for (int i = 0; i < live.Count; i++)
+        for (int i = 0; i < simulated.Count; i++)
         {
-            var d = live[i];
-            if (!d.Dynamic && d.Character is null) continue;
+            var d = simulated[i];
             var rb = d.Rigid;
             if (rb.Shapes.Count == 0) continue;
             var box = rb.Shapes[0].WorldBoundingBox;
