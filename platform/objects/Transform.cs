@@ -31,7 +31,7 @@ public sealed class Transform
         Version++;
         if (Owner.Engine is { } engine) engine.TransformMoves++;
         // the physics body of a top-level object hears of its own moves (those under a parent are looked at)
-        if (Physics is { Listed: false } body) body.Note();
+        Physics?.Moved(this);
     }
 
     /// <summary>This object's physics body while it has one and the object has no parent.</summary>

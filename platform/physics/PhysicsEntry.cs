@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 namespace Featherfall.Platform;
 
 /// <summary>One scene object in the physics world: its rigid body, the components that shaped it and the pose last exchanged with it.</summary>
-internal sealed class PhysicsEntry(SceneObject owner, int id, List<PhysicsEntry> movedList)
+internal sealed class PhysicsEntry(SceneObject owner, int id, List<PhysicsEntry> movedList, MovedGrid grid)
 {
     public readonly SceneObject Object = owner;
     public readonly int Id = id;
@@ -17,13 +17,42 @@ internal sealed class PhysicsEntry(SceneObject owner, int id, List<PhysicsEntry>
     public bool Told;
     /// <summary>Marked for a rebuild during this step: the step leaves it alone.</summary>
     public bool Stale;
+    /// <summary>In the grid with its shapes in the world, and moved since the world last had its pose.</summary>
+    public bool WorldStale;
     /// <summary>Out of the world for good (its object's body was rebuilt or removed).</summary>
     public bool Gone;
 
-    public void Note()
+    /// <summary>Its top-level transform was set. A body in the grid follows there at once (its transform is at
+    /// hand now), and its shapes in the world, if they are there, before the next step; any other body waits on the
+    /// list for the next look.</summary>
+    public void Moved(Transform t)
     {
+        if (GridIndex >= 0 && t.Parent is null && t.LocalScale == Scale)
+        {
+            var p = t.LocalPosition;
+            var q = t.LocalRotation;
+            Stamp = t.Version;
+            // a broken pose is left where it was, as the world would leave it
+            if (!float.IsFinite(p.X + p.Y + p.Z) || !float.IsFinite(q.X + q.Y + q.Z + q.W)) return;
+            Position = p;
+            Rotation = q;
+            Bound();
+            grid.Moved(this);
+            if (!Outside) WorldStale = true;
+            return;
+        }
+        if (Listed) return;
         Listed = true;
         movedList.Add(this);
+    }
+
+    /// <summary>Its bounds in the grid from its pose: the sphere about its shapes.</summary>
+    public void Bound()
+    {
+        var c = LocalCenter == Vector3.Zero ? Position : Position + Vector3.Transform(LocalCenter, Rotation);
+        var r = new Vector3(LocalRadius);
+        BoundsMin = c - r;
+        BoundsMax = c + r;
     }
     public RigidBody Rigid = null!;
     public Body? Body;

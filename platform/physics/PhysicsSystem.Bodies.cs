@@ -43,7 +43,7 @@ public sealed partial class PhysicsSystem
 
         Body? body = null;
         CharacterBody? character = null;
-        var entry = new PhysicsEntry(o, ++nextEntryId, movedList);
+        var entry = new PhysicsEntry(o, ++nextEntryId, movedList, grid);
         foreach (var c in o.Components)
         {
             if (!c.IsActiveAndEnabled) continue;

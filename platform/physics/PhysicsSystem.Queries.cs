@@ -26,26 +26,32 @@ public sealed partial class PhysicsSystem
     PhysicsEntry? sweepSelf;
     bool sweepSkipDynamic;
 
-    /// <summary>Time the queries took while the benchmarks' probe was on (<see cref="Engine.Probe"/>): ray casts,
-    /// the character's sweeps, and within both the bringing of moved bodies up to date that they start with.</summary>
-    public struct QueryTiming
+    /// <summary>Time the physics took while timed (<see cref="Timed"/>, or the benchmarks' probe is on): its fixed
+    /// steps, its ray casts, the character's sweeps, and within the queries the bringing of moved bodies up to date
+    /// that they start with. Stopwatch ticks.</summary>
+    public struct PhysicsTiming
     {
-        public long Rays, Sweeps, Syncs;
-        public long RayTicks, SweepTicks, SyncTicks;
+        public long Steps, Rays, Sweeps, Syncs;
+        public long StepTicks, RayTicks, SweepTicks, SyncTicks;
     }
 
-    QueryTiming timing;
+    PhysicsTiming timing;
 
-    public QueryTiming Timing => timing;
+    public PhysicsTiming Timing => timing;
 
     public void ClearTiming() => timing = default;
+
+    /// <summary>Benchmarks set it to read <see cref="Timing"/>; the game never does.</summary>
+    public bool Timed { get; set; }
+
+    bool IsTimed => Timed || Engine.Probe is not null;
 
     /// <summary>Whether ray casts hit trigger colliders (off: a trigger volume never blocks a shot).</summary>
     public bool RaysHitTriggers { get; set; }
 
     internal bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask)
     {
-        if (Engine.Probe is null) return RaycastNow(origin, direction, out hit, maxDistance, layerMask);
+        if (!IsTimed) return RaycastNow(origin, direction, out hit, maxDistance, layerMask);
         long t0 = Stopwatch.GetTimestamp();
         bool found = RaycastNow(origin, direction, out hit, maxDistance, layerMask);
         timing.Rays++;
@@ -150,7 +156,7 @@ public sealed partial class PhysicsSystem
     /// <summary>The first solid collider a character's capsule meets moving from a position by a motion (lambda 0..1 of it).</summary>
     internal bool SweepCharacter(CharacterBody ch, Vector3 position, Vector3 motion, out float lambda, out Vector3 normal)
     {
-        if (Engine.Probe is null) return SweepCharacterNow(ch, position, motion, out lambda, out normal);
+        if (!IsTimed) return SweepCharacterNow(ch, position, motion, out lambda, out normal);
         long t0 = Stopwatch.GetTimestamp();
         bool found = SweepCharacterNow(ch, position, motion, out lambda, out normal);
         timing.Sweeps++;
@@ -183,7 +189,7 @@ public sealed partial class PhysicsSystem
     /// <summary>Whether solid ground lies just under a character's foot (a short sphere cast down from its lower cap).</summary>
     internal bool ProbeGround(CharacterBody ch)
     {
-        if (Engine.Probe is null) return ProbeGroundNow(ch);
+        if (!IsTimed) return ProbeGroundNow(ch);
         long t0 = Stopwatch.GetTimestamp();
         bool found = ProbeGroundNow(ch);
         timing.Sweeps++;

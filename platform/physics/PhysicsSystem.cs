@@ -96,6 +96,15 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     protected internal override void FixedStep(float seconds)
     {
+        if (!IsTimed) { StepNow(seconds); return; }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepNow(seconds);
+        timing.Steps++;
+        timing.StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    void StepNow(float seconds)
+    {
         // the benchmarks' probe sees the step's parts; the rest of the fixed step is what comes after them
         var probe = Engine.Probe;
         Flush();
@@ -221,7 +230,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         Flush();
         if (Engine.TransformMoves == syncedMoves) return;
-        long t0 = Engine.Probe is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = IsTimed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         SyncMoved();
         Flush();
         syncedMoves = Engine.TransformMoves;
