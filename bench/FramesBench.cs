@@ -26,11 +26,7 @@ public static class FramesBench
     [Bench("frames")]
     public static void Run()
     {
-        // the throwaway run: every path the measured runs take (loads included), until the runtime has recompiled them
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 3)
-            foreach (var level in Levels) Measure(level, 50, frames: 600, print: false);
-
+        var warm = WarmUp();
         Console.WriteLine("headless frames with the automatic player (1/60 s frames): times and managed bytes of the engine's frame");
         Console.WriteLine($"warmed (the runtime's default tiering, PGO on, as the game ships): {warm.Elapsed.TotalSeconds:0.0} s over both levels, then each case " +
                           $"is played on a throwaway copy until {WarmWindowSeconds} s of play compiles no method (at most {MaxWarmWindows} tries), then timed " +
@@ -44,6 +40,15 @@ public static class FramesBench
             foreach (int birds in Skies)
                 if (string.IsNullOrEmpty(only) || only == $"{level}:{birds}")
                     Measure(level, birds, frames: count > 0 ? count : birds >= 2000 ? 1200 : birds >= 500 ? 2400 : 4800, print: true);
+    }
+
+    /// <summary>The throwaway run: every path the measured runs take (loads included), until the runtime has recompiled them.</summary>
+    internal static Stopwatch WarmUp()
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 3)
+            foreach (var level in Levels) Measure(level, 50, frames: 600, print: false);
+        return warm;
     }
 
     static void Measure(string level, int birds, int frames, bool print)

@@ -7,7 +7,8 @@ namespace Featherfall.Platform;
 internal sealed class PhysicsEntry(SceneObject owner, int id, List<PhysicsEntry> movedList, MovedGrid grid)
 {
     public readonly SceneObject Object = owner;
-    public readonly int Id = id;
+    /// <summary>Changes when a parked body comes back, as a new body's would.</summary>
+    public int Id = id;
 
     // moves told by a top-level transform, gathered until the next step or query looks at them
     readonly List<PhysicsEntry> movedList = movedList;
