@@ -43,6 +43,8 @@ public static class FramePartsBench
             return;
         }
         var probe = new FrameProbe { SlowFrom = p99 };
+        var physics = host.Engine.GetSystem<PhysicsSystem>();
+        physics.ClearTiming();
         host.Engine.Probe = probe;
         for (int i = 0; i < frames; i++) Frame(host, level, birds, player);
         host.Engine.Probe = null;
@@ -63,6 +65,13 @@ public static class FramePartsBench
             if (us < 0.05 && slow < 0.5) continue;
             Console.WriteLine($"{us,9:0.00} {e.Milliseconds / total,6:0.0%} {e.Calls / (double)probe.Frames,10:0.00} {slow,8:0.0}  {e.Phase}{(e.Type is null ? "" : " " + e.Type.Name)}");
         }
+        // the queries run inside the steps of the components that ask them, and are counted in those above
+        var q = physics.Timing;
+        double Us(long ticks) => ticks * 1e6 / System.Diagnostics.Stopwatch.Frequency / probe.Frames;
+        Console.WriteLine($"within the steps above, physics queries: ray casts {Us(q.RayTicks):0.00} µs/frame ({q.Rays / (double)probe.Frames:0.00} a frame), " +
+                          $"the character's sweeps {Us(q.SweepTicks):0.00} µs/frame ({q.Sweeps / (double)probe.Frames:0.00} a frame); " +
+                          $"of those, bringing moved bodies up to date {Us(q.SyncTicks):0.00} µs/frame ({q.Syncs / (double)probe.Frames:0.00} a frame); " +
+                          $"bodies {physics.BodyCount}, outside the world {physics.OutsideCount}");
     }
 
     static void Frame(HeadlessHost host, string level, int birds, AutoPlayer player)

@@ -34,12 +34,18 @@ public static class GameWindow
         StartupTimeline.Mark("background work started");
         // the engine and the first scene load on another core while this thread opens the window and readies the
         // renderers; nothing here touches the engine until it is handed over
-        var starting = Task.Run(() =>
+        // (a thread of its own: it is the longest road to the first frame, and the pool is busy painting)
+        var starting = new TaskCompletionSource<(Engine?, int)>();
+        new Thread(() =>
         {
-            var started = GameSetup.Start(place, options, error, openLinks: true, out int why);
-            StartupTimeline.Mark("engine and first scene loaded");
-            return (started, why);
-        });
+            try
+            {
+                var started = GameSetup.Start(place, options, error, openLinks: true, out int why);
+                StartupTimeline.Mark("engine and first scene loaded");
+                starting.SetResult((started, why));
+            }
+            catch (Exception e) { starting.SetException(e); }
+        }) { Name = "first scene", IsBackground = true }.Start();
 
         // the window's vsync, frame cap and fullscreen follow the player's options from the first frame on
         var flags = ConfigFlags.ResizableWindow;
@@ -52,7 +58,7 @@ public static class GameWindow
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("featherfall: the window could not be opened");
-            var (opened, _) = starting.GetAwaiter().GetResult();
+            var (opened, _) = starting.Task.GetAwaiter().GetResult();
             if (opened is null) return ExitCodes.CannotStart;
             return GameSetup.Finish(opened, error) is var saved && saved != ExitCodes.Ok ? saved : ExitCodes.CannotStart;
         }
@@ -65,7 +71,7 @@ public static class GameWindow
         StartupTimeline.Mark("canvas renderer (font)");
         var views = new CameraViews(world, view);
 
-        var (engine, notStarted) = starting.GetAwaiter().GetResult();
+        var (engine, notStarted) = starting.Task.GetAwaiter().GetResult();
         StartupTimeline.Mark("engine handed over");
         if (engine is null)
         {
@@ -106,23 +112,34 @@ public static class GameWindow
                 input.Feed(engine);
                 bool driversDone = false;
                 for (int i = 0; i < options.Drivers.Count; i++) { options.Drivers[i].BeforeStep(engine, frame); driversDone |= options.Drivers[i].Finished; }
+                bool screenUp = CanvasRenderer.LoadingScreenUp(engine);
+                int scenes = engine.Scenes.History.Count;
                 engine.Step(dt);
                 if (frame == 0) StartupTimeline.Mark("first engine step");
                 sound.Play(engine);
                 if (frame == 0) StartupTimeline.Mark("first sounds");
 
-                view.Gather(engine);
+                // a scene that came in behind the loading screen at the end of this step has not started yet: the
+                // screen stays up over it for this frame, and the scene is first shown once it has stepped
+                bool held = screenUp && engine.Scenes.History.Count != scenes;
+                bool covered = held || CanvasRenderer.LoadingScreenUp(engine);
                 Raylib.BeginDrawing();
-                world.Draw(view, engine, width, height);
-                if (frame == 0) StartupTimeline.Mark("first world draw");
-                canvas.Draw(engine, width, height, views);
-                if (frame == 0) StartupTimeline.Mark("first canvas draw");
+                if (held) canvas.DrawLoadedScreen(engine, width, height);
+                else if (covered) canvas.Draw(engine, width, height, views);
+                else
+                {
+                    view.Gather(engine);
+                    world.Draw(view, engine, width, height);
+                    if (frame == 0) StartupTimeline.Mark("first world draw");
+                    canvas.Draw(engine, width, height, views);
+                    if (frame == 0) StartupTimeline.Mark("first canvas draw");
+                }
                 saveWarning.Draw(engine, canvas.Text, width, height);
                 if (last && options.ScreenshotPath is { } path) code = Screenshot(path, width, height, output, error);
                 Raylib.EndDrawing();
                 if (frame == 0) StartupTimeline.Mark("first frame presented");
                 report?.EndFrame();
-                startup?.Presented(engine);
+                startup?.Presented(engine, sceneShown: !covered);
                 // what the cache found wrong (on other cores) goes into the log here, on the log's own thread
                 PaintedImages.Cache?.DrainInto(log);
                 frame++;

@@ -27,8 +27,8 @@ public sealed class StartupReport
 
     public bool Finished { get; private set; }
 
-    /// <summary>Called after every presented frame.</summary>
-    public void Presented(Engine engine)
+    /// <summary>Called after every presented frame; <paramref name="sceneShown"/> is false for a frame of the loading screen.</summary>
+    public void Presented(Engine engine, bool sceneShown = true)
     {
         long now = Stopwatch.GetTimestamp();
         var inv = CultureInfo.InvariantCulture;
@@ -44,7 +44,7 @@ public sealed class StartupReport
         }
         if (target is not null)
         {
-            if (engine.Scenes.CurrentName != target || engine.Scenes.Loading is not null) return;
+            if (engine.Scenes.CurrentName != target || engine.Scenes.Loading is not null || !sceneShown) return;
             output.WriteLine(string.Create(inv, $"startup: switch {from} -> {target} {Stopwatch.GetElapsedTime(requestedAt, now).TotalMilliseconds:0.0} ms"));
             target = null;
             settled = 0;

@@ -49,7 +49,7 @@ public sealed partial class Engine
     /// <summary>Destroys an object at the end of this frame, or after seconds of game time.</summary>
     public void Destroy(SceneObject o, float delaySeconds = 0f)
     {
-        if (o.IsDestroyed) return;
+        if (o.IsDestroyed || o.IsKept) return;
         if (delaySeconds > 0f) { Scheduler.DestroyLater(o, delaySeconds); return; }
         if (!destroyQueue.Contains(o)) destroyQueue.Add(o);
     }
@@ -67,7 +67,7 @@ public sealed partial class Engine
 
     void FinishDestroy(SceneObject o)
     {
-        if (o.IsDestroyed) return;
+        if (o.IsDestroyed || o.IsKept || TryPark(o)) return;
         bool wasActive = o.ActiveInHierarchy;
         DestroyTree(o, wasActive);
         if (o.Parent is { } p) p.Transform.RemoveChildInternal(o.Transform);
@@ -121,6 +121,7 @@ public sealed partial class Engine
         startQueue.RemoveAll(static c => c.IsDestroyed);
         Scheduler.Clear();
         compactStepping = false;
+        kept.Clear();
     }
 
     // ---- waking and activation

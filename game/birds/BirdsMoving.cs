@@ -76,6 +76,15 @@ public sealed class BirdsMoving : Component
         Launch();
     }
 
+    // a shot bird kept by the engine flies again as a new copy: its tint, marks and public values are the
+    // template's again, and its route, speed and colour are drawn when it begins
+    protected override void OnReuse()
+    {
+        dieStarted = false;
+        painted = false;
+        point1 = point2 = null;
+    }
+
     void Launch()
     {
         counter = ToMiddle;
@@ -183,7 +192,7 @@ public sealed class BirdsMoving : Component
             if (effect is not null)
             {
                 var at = particlePos is not null ? particlePos.Transform.Position : Transform.Position;
-                var copy = World.Instantiate(effect, at, Transform.Rotation);
+                var copy = World.Reuse(effect, at, Transform.Rotation);
                 World.Destroy(copy, EffectLifetime);
             }
         }
@@ -194,8 +203,13 @@ public sealed class BirdsMoving : Component
         if (body is not null) body.isKinematic = false;
     }
 
-    /// <summary>Switches the fallen bird off (a delayed call by name).</summary>
-    public void ObjectDisable() => Owner.SetActive(false);
+    /// <summary>Switches the fallen bird off (a delayed call by name); the spawner keeps it for a later release once
+    /// the dog can no longer be sent to it.</summary>
+    public void ObjectDisable()
+    {
+        Owner.SetActive(false);
+        if (Kind is not null) Spawner?.Fallen(this);
+    }
 
     void PaintRed()
     {

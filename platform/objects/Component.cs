@@ -56,6 +56,9 @@ public abstract class Component
     protected internal virtual void OnEnabled() { }
     protected internal virtual void OnDisabled() { }
     protected internal virtual void OnDestroyed() { }
+    /// <summary>A kept copy comes back as a new one (<see cref="Engine.Reuse"/>): its public values are the template's
+    /// again; put the private working state back to a new component's before it wakes again.</summary>
+    protected internal virtual void OnReuse() { }
     protected internal virtual void OnContactBegin(Contact contact) { }
     protected internal virtual void OnContactEnd(Contact contact) { }
     protected internal virtual void OnTriggerBegin(SceneObject other) { }

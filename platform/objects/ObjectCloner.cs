@@ -82,6 +82,10 @@ static class ObjectCloner
         }
     }
 
+    /// <summary>The numbers, flags, colours and texts of one component over another of its class (a kept copy
+    /// made new again); references are left as they are.</summary>
+    public static void CopyValues(Component from, Component to) => Plan(from.GetType()).Shared(from, to);
+
     sealed record CopyPlan(Action<object, object> Shared, FieldInfo[] Others);
 
     static readonly ConcurrentDictionary<Type, CopyPlan> plans = new();

@@ -32,6 +32,10 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     /// <summary>Kept through scene loads (only meaningful on a root object).</summary>
     public bool KeepAcrossScenes { get; internal set; }
+    /// <summary>The template of a copy made by <see cref="Engine.Reuse"/>: destroyed, it is kept for the next copy.</summary>
+    internal SceneObject? ReusedFrom { get; set; }
+    /// <summary>Kept switched off for reuse; destroying it again does nothing.</summary>
+    public bool IsKept { get; internal set; }
 
     public SceneObject? Parent => Transform.Parent?.Owner;
     public IReadOnlyList<Component> Components => components;

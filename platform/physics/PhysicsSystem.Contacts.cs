@@ -174,13 +174,13 @@ public sealed partial class PhysicsSystem
         if (ignore)
         {
             if (!ignored.Add(key)) return;
-            (a.IgnoredWith ??= new()).Add(b.Id);
-            (b.IgnoredWith ??= new()).Add(a.Id);
+            (a.IgnoredWith ??= new()).Add(b);
+            (b.IgnoredWith ??= new()).Add(a);
         }
         else if (ignored.Remove(key))
         {
-            a.IgnoredWith?.Remove(b.Id);
-            b.IgnoredWith?.Remove(a.Id);
+            a.IgnoredWith?.Remove(b);
+            b.IgnoredWith?.Remove(a);
         }
     }
 
