@@ -18,35 +18,57 @@ public static class FramesBench
     static readonly string[] Levels = { "Level2", "Level20" };
     static readonly int[] Skies = { 8, 50, 500, 2000 };
     const int WarmFramesPerLoad = 240;
+    // the runtime promotes hot code to tier 1 in the background after a quiet spell of 100 ms, so a stretch of
+    // play must last longer than that to show whether anything is still being compiled
+    const double WarmWindowSeconds = 0.5;
+    const int WarmWindow = 300, MaxWarmWindows = 40;
 
     [Bench("frames")]
     public static void Run()
     {
-        // the throwaway run: every path the measured runs take, until the runtime has recompiled them
-        var warm = Stopwatch.StartNew();
-        while (warm.Elapsed.TotalSeconds < 3)
-            foreach (var level in Levels) Measure(level, 50, frames: 600, print: false);
-
+        var warm = WarmUp();
         Console.WriteLine("headless frames with the automatic player (1/60 s frames): times and managed bytes of the engine's frame");
+        Console.WriteLine($"warmed (the runtime's default tiering, PGO on, as the game ships): {warm.Elapsed.TotalSeconds:0.0} s over both levels, then each case " +
+                          $"is played on a throwaway copy until {WarmWindowSeconds} s of play compiles no method (at most {MaxWarmWindows} tries), then timed " +
+                          "afresh (the same frames every run) with tier-1 code; " +
+                          "'compiled meanwhile' counts the methods the runtime still compiled during the timed frames");
         // FRAMES_ONLY=Level2:2000 measures one case (while working on it)
         var only = Environment.GetEnvironmentVariable("FRAMES_ONLY");
+        // FRAMES_COUNT=60000 measures longer (for a profiler)
+        int.TryParse(Environment.GetEnvironmentVariable("FRAMES_COUNT"), out int count);
         foreach (var level in Levels)
             foreach (int birds in Skies)
                 if (string.IsNullOrEmpty(only) || only == $"{level}:{birds}")
-                    Measure(level, birds, frames: birds >= 2000 ? 1200 : birds >= 500 ? 2400 : 4800, print: true);
+                    Measure(level, birds, frames: count > 0 ? count : birds >= 2000 ? 1200 : birds >= 500 ? 2400 : 4800, print: true);
+    }
+
+    /// <summary>The throwaway run: every path the measured runs take (loads included), until the runtime has recompiled them.</summary>
+    internal static Stopwatch WarmUp()
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 3)
+            foreach (var level in Levels) Measure(level, 50, frames: 600, print: false);
+        return warm;
     }
 
     static void Measure(string level, int birds, int frames, bool print)
     {
+        long warmFrames = print ? WarmUntilQuiet(level, birds) : 0;
         using var host = HeadlessHost.ForTests(seed: 7);
         host.Engine.Log.Enabled = false;
         var player = new AutoPlayer(host.Input);
         int sky = Start(host, level, birds, player);
-
         var times = new double[frames];
         var bytes = new long[frames];
+        // FRAMES_PHYSICS=1: each frame's physics time too (its fixed steps and the queries asked in it)
+        bool split = print && Environment.GetEnvironmentVariable("FRAMES_PHYSICS") == "1";
+        var physics = host.Engine.GetSystem<PhysicsSystem>();
+        physics.Timed = split;
+        var physicsTimes = new double[frames];
+        var releasesAt = new int[frames];
         int releases = 0, reloads = 0;
         long driverBytes = 0;
+        long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
@@ -62,14 +84,19 @@ public static class FramesBench
             player.BeforeFrame();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             driverBytes += b0 - d0;
+            var p0 = physics.Timing;
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var p1 = physics.Timing;
+            physicsTimes[i] = (p1.StepTicks - p0.StepTicks + p1.RayTicks - p0.RayTicks + p1.SweepTicks - p0.SweepTicks) * 1000.0 / Stopwatch.Frequency;
+            releasesAt[i] = spawner?.Releases ?? 0;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
             if (spawner is not null && spawner.Releases != releasesSeen) { releases += spawner.Releases - releasesSeen; releasesSeen = spawner.Releases; }
         }
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
         int gcs = GC.CollectionCount(0) - gcBefore;
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jit0;
         if (!print) return;
 
         var sorted = (double[])times.Clone();
@@ -85,13 +112,59 @@ public static class FramesBench
         Console.WriteLine($"{level}, {sky,4} birds: median {sorted[frames / 2]:0.000} ms, p99 {sorted[(int)(frames * 0.99)]:0.000} ms, " +
                           $"{sum / (double)frames:0.#} bytes per frame, worst frame {worst} bytes (frame {worstAt}), " +
                           $"{allocating} of {frames} frames allocate; {releases} bird releases, {reloads} reloads, " +
-                          $"{gcs} gen0 collections ({total / 1024.0:0} KB in all, loads included); the player {driverBytes / (double)frames:0.#} bytes per frame");
+                          $"{gcs} gen0 collections ({total / 1024.0:0} KB in all, loads included); the player {driverBytes / (double)frames:0.#} bytes per frame; " +
+                          $"warmed {warmFrames} frames, {jitted} methods compiled meanwhile");
+        if (split) PrintPhysics(times, physicsTimes, releasesAt, physics);
+    }
+
+    /// <summary>The physics' share of the frames, and what the slowest hundredth of them spent it on.</summary>
+    static void PrintPhysics(double[] times, double[] physicsTimes, int[] releasesAt, PhysicsSystem physics)
+    {
+        int n = times.Length;
+        var rest = new double[n];
+        for (int i = 0; i < n; i++) rest[i] = times[i] - physicsTimes[i];
+        static double At(double[] values, double q) { var s = (double[])values.Clone(); Array.Sort(s); return s[(int)(s.Length * q)]; }
+        var order = Enumerable.Range(0, n).OrderByDescending(i => times[i]).Take(Math.Max(1, n / 100)).ToArray();
+        double slowFrame = order.Average(i => times[i]), slowPhysics = order.Average(i => physicsTimes[i]);
+        double slowReleases = order.Average(i => i > 0 ? releasesAt[i] - releasesAt[i - 1] : 0);
+        double allReleases = (releasesAt[n - 1] - releasesAt[0]) / (double)n;
+        var t = physics.Timing;
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / n;
+        Console.WriteLine($"  physics: median {At(physicsTimes, 0.5):0.000} ms, p99 {At(physicsTimes, 0.99):0.000} ms a frame " +
+                          $"(fixed steps {Ms(t.StepTicks):0.000} ms, {t.Rays / (double)n:0.0} ray casts {Ms(t.RayTicks):0.000} ms, " +
+                          $"{t.Sweeps / (double)n:0.0} sweeps {Ms(t.SweepTicks):0.000} ms, of the queries' time {Ms(t.SyncTicks):0.000} ms bringing moved bodies up to date, on average); " +
+                          $"the rest of the frame: median {At(rest, 0.5):0.000} ms, p99 {At(rest, 0.99):0.000} ms; " +
+                          $"the slowest 1% of frames: {slowFrame:0.000} ms, of it physics {slowPhysics:0.000} ms, {slowReleases:0.00} bird releases a frame (all frames {allReleases:0.00}); " +
+                          $"{physics.BodyCount} bodies, {physics.OutsideCount} outside the physics world");
     }
 
     static int releasesSeen;
 
+    /// <summary>Plays the case on a throwaway host until a stretch of play makes the runtime compile nothing more, so
+    /// the measured run, started afresh, plays the same frames every time with tier-1 code; gives the frames played.</summary>
+    static long WarmUntilQuiet(string level, int birds)
+    {
+        using var host = HeadlessHost.ForTests(seed: 7);
+        host.Engine.Log.Enabled = false;
+        var player = new AutoPlayer(host.Input);
+        Start(host, level, birds, player);
+        for (long c = -1, tries = 0; tries < MaxWarmWindows && c != 0; tries++)
+        {
+            long c0 = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var window = Stopwatch.StartNew();
+            for (int i = 0; i < WarmWindow || window.Elapsed.TotalSeconds < WarmWindowSeconds; i++)
+            {
+                if (Decided()) Start(host, level, birds, player);
+                player.BeforeFrame();
+                host.Step();
+            }
+            c = System.Runtime.JitInfo.GetCompiledMethodCount() - c0;
+        }
+        return host.Frames;
+    }
+
     /// <summary>Loads the level with the sky filled to the given number of birds and warms it up; gives the birds flying.</summary>
-    static int Start(HeadlessHost host, string level, int birds, AutoPlayer player)
+    internal static int Start(HeadlessHost host, string level, int birds, AutoPlayer player)
     {
         // a player who has reached the level, with coins for the loadout it uses
         Prefs.SetInt(PrefKeys.LevelsCleared, 20);
@@ -114,5 +187,5 @@ public static class FramesBench
     }
 
     // a lost level says so; a cleared one stops the clock under its result panel
-    static bool Decided() => GameManager.GameOver || Clock.Scale < 0.001f && Prefs.GetInt(PrefKeys.LevelClear) == 1;
+    internal static bool Decided() => GameManager.GameOver || Clock.Scale < 0.001f && Prefs.GetInt(PrefKeys.LevelClear) == 1;
 }

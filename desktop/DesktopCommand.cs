@@ -27,6 +27,7 @@ public static class DesktopCommand
             return parsed.ExitCode;
         }
         var options = parsed.Options;
+        StartupTimeline.Mark("command line read");
         if (options.Headless) return HeadlessRun.Run(options, output, error);
         if (Display.Problem() is { } noDisplay)
         {

@@ -11,7 +11,15 @@ public static class GameSetup
     public const string LogFileName = "featherfall.log";
 
     /// <summary>The engine with its first scene loaded, or null after writing why it could not start (with the exit code for it).</summary>
-    public static Engine? Start(DesktopOptions options, TextWriter error, bool openLinks, out int failure)
+    public static Engine? Start(DesktopOptions options, TextWriter error, bool openLinks, out int failure) =>
+        Prepare(options, error, out failure) is { } place ? Start(place, options, error, openLinks, out failure) : null;
+
+    /// <summary>Where a run keeps its data, the folder held for it and its content, once checked.</summary>
+    public sealed record Place(string Content, string DataDir, DataFolderLock Lock);
+
+    /// <summary>The checks that can refuse a run, made before anything is opened: the content is there, the data
+    /// folder can be written and no other copy holds it (this one holds it from now on). Null after writing why not.</summary>
+    public static Place? Prepare(DesktopOptions options, TextWriter error, out int failure)
     {
         failure = ExitCodes.CannotStart;
         var content = ContentPaths.FindDefault();
@@ -42,6 +50,16 @@ public static class GameSetup
             error.WriteLine($"featherfall: cannot use the data folder '{options.DataDir ?? ContentPaths.DataDir()}' for saved progress: {e.Message}");
             return null;
         }
+        StartupTimeline.Mark("data folder ready");
+        return new Place(content, dataDir, folderLock);
+    }
+
+    /// <summary>Builds the engine in a prepared place and loads the first scene (any one thread may do it while no
+    /// other touches the engine); null after writing why not, with the data folder let go.</summary>
+    public static Engine? Start(Place place, DesktopOptions options, TextWriter error, bool openLinks, out int failure)
+    {
+        failure = ExitCodes.CannotStart;
+        var (content, dataDir, folderLock) = place;
         // the engine finds the game's components in the assemblies its host names
         ComponentTypes.Register(typeof(GameManager).Assembly);
         var engine = new Engine(new EngineOptions
@@ -55,6 +73,7 @@ public static class GameSetup
             OpenLinks = openLinks,
         });
         if (openLinks) engine.Links.Launcher = SystemOpener.Open;
+        StartupTimeline.Mark("engine made");
         try
         {
             var scene = options.Scene ?? "0";

@@ -30,16 +30,22 @@ public sealed partial class Engine
 
     public IReadOnlyList<EngineSystem> Systems => systems;
 
+    /// <summary>Times each part of the frames while set (the benchmarks' breakdown); null in the game.</summary>
+    public FrameProbe? Probe { get; set; }
+
     // ---- the frame
 
     /// <summary>Runs one frame of the given real duration.</summary>
     public void Step(float realSeconds)
     {
         current = this;
+        var probe = Probe;
+        probe?.BeginFrame();
         Clock.Advance(realSeconds);
         Input.BeginFrame();
 
         RunStartQueue();
+        probe?.Mark("start queue", null);
 
         fixedAccumulator += Clock.Delta;
         int steps = 0;
@@ -52,6 +58,7 @@ public sealed partial class Engine
                 var s = systems[i];
                 if (Options.Strict) s.FixedStep(FixedStep);
                 else try { s.FixedStep(FixedStep); } catch (Exception e) { ReportError(s, "fixed step", e); }
+                probe?.Mark("fixed step", s);
             }
         }
         if (steps == MaxFixedStepsPerFrame) fixedAccumulator = 0f;
@@ -61,38 +68,47 @@ public sealed partial class Engine
             var s = systems[i];
             if (Options.Strict) s.BeforeStep();
             else try { s.BeforeStep(); } catch (Exception e) { ReportError(s, "before-step", e); }
+            probe?.Mark("before-step", s);
         }
 
-        // components started during this frame wait for the next; a scene swapped mid-frame shortens the list
-        int count = stepping.Count;
-        for (int i = 0; i < count && i < stepping.Count; i++)
+        // a scene swapped mid-frame shortens the list; a component switched on by an earlier one steps this frame
+        for (stepCursor = 0; stepCursor < stepping.Count; stepCursor++)
         {
-            var c = stepping[i];
-            if (!c.IsActiveAndEnabled) continue;
+            var c = stepping[stepCursor];
+            if (!c.IsActiveAndEnabled) { c.StepParked = Park(stepping, ref stepCursor, c); continue; }
             if (Options.Strict) c.Step();
             else try { c.Step(); } catch (Exception e) { ReportError(c, e); }
+            probe?.Mark("step", c);
         }
+        stepCursor = -1;
+        probe?.Mark("steps' walk", null);
 
         Scheduler.Run();
+        probe?.Mark("sequences and delayed calls", null);
 
         for (int i = 0; i < systems.Count; i++)
         {
             var s = systems[i];
             if (Options.Strict) s.AfterStep();
             else try { s.AfterStep(); } catch (Exception e) { ReportError(s, "after-step", e); }
+            probe?.Mark("after-step", s);
         }
 
-        count = stepping.Count;
-        for (int i = 0; i < count && i < stepping.Count; i++)
+        for (lateCursor = 0; lateCursor < lateStepping.Count; lateCursor++)
         {
-            var c = stepping[i];
-            if (!c.IsActiveAndEnabled || !StepInfo.HasLateStep(c)) continue;
+            var c = lateStepping[lateCursor];
+            if (!c.IsActiveAndEnabled) { c.LateParked = Park(lateStepping, ref lateCursor, c); continue; }
             if (Options.Strict) c.LateStep();
             else try { c.LateStep(); } catch (Exception e) { ReportError(c, e); }
+            probe?.Mark("late step", c);
         }
+        lateCursor = -1;
+        probe?.Mark("late steps' walk", null);
 
         EndFrame();
         Input.EndFrame();
+        probe?.Mark("end of frame", null);
+        probe?.EndFrame();
     }
 
     void RunStartQueue()
@@ -105,9 +121,49 @@ public sealed partial class Engine
             c.Started = true;
             c.InStartQueue = false;
             Guard(c, BeginStep);
-            if (StepInfo.HasSteps(c)) { stepping.Add(c); c.Stepping = true; }
+            c.StartOrder = ++startOrder;
+            if (StepInfo.HasStep(c)) { stepping.Add(c); c.Stepping = true; }
+            if (StepInfo.HasLateStep(c)) { lateStepping.Add(c); c.Stepping = true; }
         }
         startQueue.RemoveAll(static c => !c.InStartQueue);
+    }
+
+    // ---- the lists of components that step
+    // Both are in start order. A component found switched off is taken out of the list that met it (parked), so
+    // the objects a level keeps switched off (shot birds, closed panels) cost nothing a frame; it goes back in its
+    // place as soon as it or its object is switched on again, before the walk reaches that place.
+
+    readonly List<Component> lateStepping = new();
+    int stepCursor = -1, lateCursor = -1;
+    long startOrder;
+
+    /// <summary>Takes the component at the cursor out of its list; true when it may step again (not destroyed).</summary>
+    static bool Park(List<Component> list, ref int cursor, Component c)
+    {
+        list.RemoveAt(cursor);
+        cursor--;
+        return !c.IsDestroyed;
+    }
+
+    /// <summary>Puts a parked component that is switched on again back into its lists, in start order. Within a walk
+    /// it steps this frame when its place is still ahead, as it would have without parking.</summary>
+    internal void Resume(Component c)
+    {
+        if (c.StepParked) { c.StepParked = false; Insert(stepping, c, ref stepCursor); }
+        if (c.LateParked) { c.LateParked = false; Insert(lateStepping, c, ref lateCursor); }
+    }
+
+    static void Insert(List<Component> list, Component c, ref int cursor)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid].StartOrder < c.StartOrder) lo = mid + 1;
+            else hi = mid;
+        }
+        list.Insert(lo, c);
+        if (cursor >= 0 && lo <= cursor) cursor++;
     }
 
     void EndFrame()
@@ -135,6 +191,7 @@ public sealed partial class Engine
         if (compactStepping)
         {
             stepping.RemoveAll(static c => c.IsDestroyed);
+            lateStepping.RemoveAll(static c => c.IsDestroyed);
             compactStepping = false;
         }
     }

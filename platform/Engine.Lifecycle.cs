@@ -49,7 +49,7 @@ public sealed partial class Engine
     /// <summary>Destroys an object at the end of this frame, or after seconds of game time.</summary>
     public void Destroy(SceneObject o, float delaySeconds = 0f)
     {
-        if (o.IsDestroyed) return;
+        if (o.IsDestroyed || o.IsKept) return;
         if (delaySeconds > 0f) { Scheduler.DestroyLater(o, delaySeconds); return; }
         if (!destroyQueue.Contains(o)) destroyQueue.Add(o);
     }
@@ -67,7 +67,7 @@ public sealed partial class Engine
 
     void FinishDestroy(SceneObject o)
     {
-        if (o.IsDestroyed) return;
+        if (o.IsDestroyed || o.IsKept || TryPark(o)) return;
         bool wasActive = o.ActiveInHierarchy;
         DestroyTree(o, wasActive);
         if (o.Parent is { } p) p.Transform.RemoveChildInternal(o.Transform);
@@ -88,6 +88,7 @@ public sealed partial class Engine
         if (c.IsDestroyed) return;
         DestroyComponentState(c, c.Owner.ActiveInHierarchy);
         c.Owner.components.Remove(c);
+        c.Owner.ComponentsVersion++;
     }
 
     void DestroyComponentState(Component c, bool active)
@@ -116,9 +117,11 @@ public sealed partial class Engine
         destroyQueue.RemoveAll(static o => o.IsDestroyed);
         destroyComponentQueue.RemoveAll(static c => c.IsDestroyed);
         stepping.RemoveAll(static c => c.IsDestroyed);
+        lateStepping.RemoveAll(static c => c.IsDestroyed);
         startQueue.RemoveAll(static c => c.IsDestroyed);
         Scheduler.Clear();
         compactStepping = false;
+        kept.Clear();
     }
 
     // ---- waking and activation
@@ -215,7 +218,9 @@ public sealed partial class Engine
         for (int i = 0; i < o.components.Count; i++)
         {
             var c = o.components[i];
-            if (!c.IsDestroyed && c.Woken && c.Enabled) enable.Add(c);
+            if (c.IsDestroyed || !c.Woken || !c.Enabled) continue;
+            Resume(c);
+            enable.Add(c);
         }
         for (int i = 0; i < o.Transform.ChildCount; i++) CollectActivate(o.Transform.GetChild(i).Owner, enable);
     }

@@ -44,7 +44,7 @@ public sealed partial class Engine : IDisposable
     public GameClock Clock { get; }
     public Scheduler Scheduler { get; }
     public InputState Input { get; }
-    public RandomSource Random { get; }
+    public RandomSource Random { get; private set; }
     public PrefStore Prefs { get; }
     /// <summary>The player's desktop options, in their own file beside the store.</summary>
     public SettingsStore Settings { get; }

@@ -19,6 +19,10 @@ public static class World
         E.Instantiate(template, position, rotation, parent);
     public static SceneObject Instantiate(SceneObject template, Transform parent) => E.Instantiate(template, parent);
     public static SceneObject Instantiate(SceneObject template) => E.Instantiate(template);
+    /// <summary>A copy of a template that, once destroyed, is kept for the next copy (see <see cref="Engine.Reuse"/>).</summary>
+    public static SceneObject Reuse(SceneObject template, Vector3 position, Quaternion rotation) => E.Reuse(template, position, rotation);
+    /// <summary>Copies of a template made ahead (while a level loads) for <see cref="Reuse"/>.</summary>
+    public static void KeepCopies(SceneObject template, int count, Action<SceneObject>? ready = null) => E.KeepCopies(template, count, ready);
     public static void Destroy(SceneObject obj, float delaySeconds = 0f) => E.Destroy(obj, delaySeconds);
     public static void Destroy(Component component) => E.Destroy(component);
     public static void KeepAcrossScenes(SceneObject obj) => E.KeepAcrossScenes(obj);

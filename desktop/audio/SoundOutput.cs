@@ -59,6 +59,8 @@ public sealed class SoundOutput : IDisposable
     {
         if (!playing.TryGetValue(v.Id, out var p))
         {
+            // a clip still being made on another core starts a frame or two late rather than holding up the frame
+            if (!v.Clip.IsReady && !clips.ContainsKey(v.Clip)) return;
             var source = ClipSound(v.Clip);
             if (!Raylib.IsSoundValid(source)) return;
             p = new Playing { Sound = Raylib.LoadSoundAlias(source) };

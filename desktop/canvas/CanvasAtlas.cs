@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Featherfall.Desktop.Render;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -75,14 +76,31 @@ public sealed unsafe class CanvasAtlas : IDisposable
         return true;
     }
 
+    /// <summary>Copies the top level of a picture (RGBA or grey-alpha; the smaller levels are made anew for the whole).</summary>
     void Copy(Image from, int x, int y)
     {
+        int w = Math.Min(from.Width, image.Width - x), h = Math.Min(from.Height, image.Height - y);
+        if (from.Format == PixelFormat.UncompressedR8G8B8A8)
+        {
+            var src = (RColor*)from.Data;
+            for (int row = 0; row < h; row++)
+                new ReadOnlySpan<RColor>(src + (long)row * from.Width, w).CopyTo(new Span<RColor>(Pixels + (long)(y + row) * image.Width + x, w));
+            return;
+        }
+        if (from.Format == PixelFormat.UncompressedGrayAlpha)
+        {
+            var src = (byte*)from.Data;
+            for (int row = 0; row < h; row++)
+            {
+                byte* s = src + (long)row * from.Width * 2;
+                var d = Pixels + (long)(y + row) * image.Width + x;
+                for (int i = 0; i < w; i++) d[i] = new RColor(s[2 * i], s[2 * i], s[2 * i], s[2 * i + 1]);
+            }
+            return;
+        }
         var copy = Raylib.ImageCopy(from);
         Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
-        int w = Math.Min(copy.Width, image.Width - x), h = Math.Min(copy.Height, image.Height - y);
-        var src = (RColor*)copy.Data;
-        for (int row = 0; row < h; row++)
-            new ReadOnlySpan<RColor>(src + (long)row * copy.Width, w).CopyTo(new Span<RColor>(Pixels + (long)(y + row) * image.Width + x, w));
+        Copy(copy, x, y);
         Raylib.UnloadImage(copy);
     }
 
@@ -90,13 +108,14 @@ public sealed unsafe class CanvasAtlas : IDisposable
     public void Upload()
     {
         if (Uploaded) return;
+        // the smaller levels are made here: software GL makes them slowly on the window's thread
+        int w = image.Width, h = image.Height;
+        image = PaintedImages.Mipmapped(image);
         var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
         // the font was drawn trilinear: small texts stay smooth at any size
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         Texture = texture;
-        int w = image.Width, h = image.Height;
         Raylib.UnloadImage(image);
         image = new Image { Width = w, Height = h };
     }

@@ -13,6 +13,7 @@ public sealed class SpriteLibrary : IDisposable
 {
     const int Size = 128;
     const int Samples = 4;
+    const string SpriteKind = "sprite", PictureKind = "picture";
     readonly Dictionary<string, (Texture2D Texture, Rectangle Source)> sprites = new(StringComparer.Ordinal);
     /// <summary>Textures of the library's own (pictures, icons that found no room in the atlas), freed with it.</summary>
     readonly List<Texture2D> owned = new();
@@ -36,7 +37,7 @@ public sealed class SpriteLibrary : IDisposable
         foreach (var name in Names)
         {
             if (Shape(name) is null || sprites.ContainsKey(name)) continue;
-            if (Painter.Take("sprite:" + name, PaintImage, name) is not { } image) continue;
+            if (Painter.Take(SpriteKind, name, PaintImage) is not { } image) continue;
             int w = image.Width, h = image.Height;
             if (atlas.TryAddIcon(image, out var source))
             {
@@ -74,14 +75,14 @@ public sealed class SpriteLibrary : IDisposable
         source = default;
         // the rounded shapes and plain images ask every frame: they are answered without building a key
         if (plain.Contains(name)) return false;
-        if (Painter.Take("picture:" + name, Pictures.PaintImage, name) is { } picture)
+        if (Painter.Take(PictureKind, name, Pictures.PaintImage) is { } picture)
         {
             int w = picture.Width, h = picture.Height;
             Keep(name, Pictures.Upload(picture), w, h);
             (texture, source) = sprites[name];
             return true;
         }
-        if (Painter.Take("sprite:" + name, PaintImage, name) is not { } image)
+        if (Painter.Take(SpriteKind, name, PaintImage) is not { } image)
         {
             if (name is not ("" or "panel" or "button")) log?.Warn($"no sprite named '{name}'; drawing a plain rectangle");
             plain.Add(name);
@@ -98,8 +99,8 @@ public sealed class SpriteLibrary : IDisposable
     /// <summary>Starts painting every named icon and picture on other cores.</summary>
     public static void PaintAhead()
     {
-        foreach (var name in Names) Painter.Ahead("sprite:" + name, () => PaintImage(name));
-        foreach (var name in Pictures.Names) Painter.Ahead("picture:" + name, () => Pictures.PaintImage(name));
+        foreach (var name in Names) Painter.Ahead(SpriteKind, name, PaintImage);
+        foreach (var name in Pictures.Names) Painter.Ahead(PictureKind, name, Pictures.PaintImage);
     }
 
     /// <summary>Paints a shape with 4×4 samples a pixel (kept apart from the lookup so a hit allocates nothing).</summary>

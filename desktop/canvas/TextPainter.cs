@@ -11,14 +11,7 @@ namespace Featherfall.Desktop.Canvas;
 /// <remarks>Each text keeps its UTF-8 lines until its string, size or width changes, so steady frames allocate nothing.</remarks>
 public sealed unsafe class TextPainter : IDisposable
 {
-    const int AtlasSize = 64;
     const float Spacing = 0f;
-    static readonly string[] FontPaths =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-    };
 
     /// <summary>A text broken into lines, in units of its font size: the same words in a rectangle of the same
     /// shape relative to the size break the same way at any size, so a text that grows or shrinks (a reward that
@@ -70,30 +63,23 @@ public sealed unsafe class TextPainter : IDisposable
     /// <summary>The glyphs' own pixels until they are placed in the atlas.</summary>
     Image? glyphImage;
     Rectangle* fontRecs, haloRecs;
-    /// <summary>The outline's offset at the atlas size: a 22nd of the size, as the four copies were drawn.</summary>
-    const int HaloReach = (AtlasSize + 11) / 22;
     const float HaloAlpha = 0.85f;
     public bool IsTrueType => owned;
 
-    /// <summary>Loads the font; its glyphs are drawn once the canvas has placed them (<see cref="PutInto"/>, <see cref="Use"/>).</summary>
+    /// <summary>Takes the font made as the program started; its glyphs are drawn once the canvas has placed them
+    /// (<see cref="PutInto"/>, <see cref="Use"/>).</summary>
     internal TextPainter()
     {
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x00D7, 0x221E, 0x2190, 0x2191, 0x2192, 0x2193, 0x21B5 }).ToArray();
-        foreach (var path in FontPaths)
+        if (FontAtlas.TakeImages() is { } made)
         {
-            if (!File.Exists(path)) continue;
-            var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-            if (!Raylib.IsFontValid(font)) continue;
-            Font = loaded = font;
+            Font = loaded = made.Font;
+            glyphImage = made.Atlas;
+            haloImage = made.Halo;
             owned = true;
-            break;
+            return;
         }
-        if (!owned) Font = loaded = Raylib.GetFontDefault();
-        var glyphs = Raylib.LoadImageFromTexture(loaded.Texture);
-        Raylib.ImageFormat(ref glyphs, PixelFormat.UncompressedR8G8B8A8);
-        glyphImage = glyphs;
-        if (owned) haloImage = HaloOf(glyphs, loaded.GlyphPadding);
+        Font = loaded = Raylib.GetFontDefault();
+        glyphImage = Raylib.LoadImageFromTexture(loaded.Texture);
     }
 
     /// <summary>The width of the glyph blocks side by side (the glyphs, then their halo) and the taller one's height.</summary>
@@ -121,11 +107,7 @@ public sealed unsafe class TextPainter : IDisposable
         }
         Raylib.UnloadImage(g);
         glyphImage = null;
-        if (owned)
-        {
-            Raylib.UnloadTexture(loaded.Texture);
-            loaded.Texture = default;
-        }
+        // the font's own texture (raylib's built-in one) stays raylib's
     }
 
     /// <summary>Draws a text in a screen rectangle: wrapped at its width, centred vertically, aligned across.</summary>
@@ -253,31 +235,6 @@ public sealed unsafe class TextPainter : IDisposable
         stale.Clear();
     }
 
-    /// <summary>A copy of the glyphs in which each glyph's coverage is the most of the four diagonal offsets the
-    /// outline used to be drawn at; the glyphs' padding leaves room for it.</summary>
-    static Image? HaloOf(Image glyphs, int padding)
-    {
-        if (padding < HaloReach) return null;
-        var image = Raylib.ImageCopy(glyphs);
-        int w = image.Width, h = image.Height;
-        var source = new byte[w * h];
-        var pixels = (RColor*)image.Data;
-        for (int i = 0; i < source.Length; i++) source[i] = pixels[i].A;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                byte a = 0;
-                for (int dy = -HaloReach; dy <= HaloReach; dy += 2 * HaloReach)
-                    for (int dx = -HaloReach; dx <= HaloReach; dx += 2 * HaloReach)
-                    {
-                        int sx = x + dx, sy = y + dy;
-                        if (sx >= 0 && sy >= 0 && sx < w && sy < h) a = Math.Max(a, source[sy * w + sx]);
-                    }
-                pixels[y * w + x] = new RColor((byte)255, (byte)255, (byte)255, a);
-            }
-        return image;
-    }
-
     public void Dispose()
     {
         if (glyphImage is { } g) Raylib.UnloadImage(g);
@@ -287,7 +244,7 @@ public sealed unsafe class TextPainter : IDisposable
         if (haloRecs != null) NativeMemory.Free(haloRecs);
         fontRecs = haloRecs = null;
         halo = null;
-        // the glyph data and the rectangles are the loaded font's; its texture is freed once the atlas is in use
+        // the glyph data and the rectangles are the loaded font's (it has no texture of its own: its glyphs are the atlas's)
         if (owned) Raylib.UnloadFont(loaded);
     }
 }

@@ -25,9 +25,11 @@ public static unsafe class Painter
     /// <summary>Makes a texture of painted pixels (on the window's thread) and frees the pixels.</summary>
     public static Texture2D Upload(Image image, bool repeat, bool mipmaps, TextureFilter filter = TextureFilter.Bilinear)
     {
+        // the smaller levels are made on the CPU (usually on another core, with the painting): software GL makes
+        // them slowly on this thread
+        if (mipmaps) image = PaintedImages.Mipmapped(image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        if (mipmaps) Raylib.GenTextureMipmaps(ref texture);
         // with mipmaps, bilinear picks the nearest level instead of blending two: software GL samples half as much,
         // and on these soft noise surfaces the step between levels does not show
         Raylib.SetTextureFilter(texture, filter);
@@ -37,14 +39,14 @@ public static unsafe class Painter
 
     // ---- painting ahead
 
-    /// <summary>Pictures being painted on other cores, by a key of the library that will ask for them.</summary>
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Image?>> ahead = new(StringComparer.Ordinal);
+    /// <summary>Pictures being painted on other cores (or read from the cache), by kind and name.</summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Kind, string Name), Lazy<Image?>> ahead = new();
 
-    /// <summary>Starts painting a picture in the background (the program calls this as it starts, long before the
-    /// first frame needs the picture).</summary>
-    public static void Ahead(string key, Func<Image?> paint)
+    /// <summary>Starts making a picture in the background, its smaller levels included (the program calls this as
+    /// it starts, long before the first frame needs the picture).</summary>
+    public static void Ahead(string kind, string name, Func<string, Image?> paint)
     {
-        var lazy = ahead.GetOrAdd(key, _ => new Lazy<Image?>(paint));
+        var lazy = ahead.GetOrAdd((kind, name), k => new Lazy<Image?>(() => PaintedImages.Made(k.Kind, k.Name, () => paint(k.Name))));
         Task.Run(() => _ = lazy.Value);
     }
 
@@ -55,9 +57,9 @@ public static unsafe class Painter
             if (ahead.TryRemove(key, out var lazy) && lazy.Value is { } image) Raylib.UnloadImage(image);
     }
 
-    /// <summary>The picture painted ahead for a key (waiting for it if it is still being painted), or painted now.</summary>
-    public static Image? Take(string key, Func<string, Image?> paint, string name) =>
-        ahead.TryRemove(key, out var lazy) ? lazy.Value : paint(name);
+    /// <summary>The picture made ahead for a kind and name (waiting for it if it is still being made), or made now.</summary>
+    public static Image? Take(string kind, string name, Func<string, Image?> paint) =>
+        ahead.TryRemove((kind, name), out var lazy) ? lazy.Value : PaintedImages.Made(kind, name, () => paint(name));
 
     /// <summary>Paints an image's rows on all cores: the rules are plain functions of the coordinates, and painting
     /// the interface's icons and the menus' pictures one pixel at a time held up the first frame.</summary>

@@ -10,6 +10,7 @@ namespace Featherfall.Desktop.Render;
 public sealed class TextureLibrary : IDisposable
 {
     const int Size = 64;
+    const string Kind = "texture";
     readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
     readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
@@ -32,7 +33,7 @@ public sealed class TextureLibrary : IDisposable
         if (string.IsNullOrEmpty(name)) return White;
         if (textures.TryGetValue(name, out var t)) return t;
         if (warned.Contains(name)) return White;
-        if (Painter.Take("texture:" + name, PaintImage, name) is not { } image)
+        if (Painter.Take(Kind, name, PaintImage) is not { } image)
         {
             if (warned.Add(name)) log?.Warn($"no texture named '{name}'; drawing the surface plain");
             return White;
@@ -47,7 +48,7 @@ public sealed class TextureLibrary : IDisposable
     /// <summary>Starts painting every named surface on other cores.</summary>
     public static void PaintAhead()
     {
-        foreach (var name in Names) Painter.Ahead("texture:" + name, () => PaintImage(name));
+        foreach (var name in Names) Painter.Ahead(Kind, name, PaintImage);
     }
 
     static Func<float, float, RColor>? Rule(string name) => name switch

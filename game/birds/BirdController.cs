@@ -1,3 +1,4 @@
+using Featherfall.Game.Dog;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
 
@@ -39,6 +40,7 @@ public sealed class BirdController : Component
         WarnOfShortRoutes();
         PickSide(Dice.Range(0, SideDraws));
         StartBirds();
+        KeepSpares();
     }
 
     protected override void OnDestroyed()
@@ -84,7 +86,8 @@ public sealed class BirdController : Component
         var mover = Again(template, at, facing);
         if (mover is null)
         {
-            var bird = World.Instantiate(template, at, facing);
+            // a shot bird the dog is done with (kept by the engine) flies again as a new copy, or a copy is made
+            var bird = World.Reuse(template, at, facing);
             mover = bird.GetComponent<BirdsMoving>();
             if (mover is not null) mover.Kind = template;
         }
@@ -100,7 +103,7 @@ public sealed class BirdController : Component
         if (!resting.TryGetValue(template, out var kind)) return null;
         while (kind.TryPop(out var bird))
         {
-            if (bird.IsDestroyed) continue;
+            if (bird.IsDestroyed || bird.Owner.IsKept) continue;
             bird.Transform.SetPositionAndRotation(at, facing);
             bird.Relaunch();
             bird.Owner.SetActive(true);
@@ -119,6 +122,45 @@ public sealed class BirdController : Component
     }
 
     readonly Dictionary<SceneObject, Stack<BirdsMoving>> resting = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A shot bird has been switched off: it is kept for a later release (destroying a copy of
+    /// <see cref="World.Reuse"/> keeps it) as soon as the dog can no longer be sent to fetch it.</summary>
+    internal void Fallen(BirdsMoving bird)
+    {
+        if (DogAI.instance is { IsDestroyed: false } dog && dog.MayFetch(bird.Owner)) fallen.Add(bird.Owner);
+        else World.Destroy(bird.Owner);
+    }
+
+    // shot birds the dog may still run to
+    readonly List<SceneObject> fallen = new();
+
+    protected override void Step()
+    {
+        if (fallen.Count == 0) return;
+        var dog = DogAI.instance is { IsDestroyed: false } d ? d : null;
+        for (int i = fallen.Count - 1; i >= 0; i--)
+        {
+            if (dog is not null && dog.MayFetch(fallen[i])) continue;
+            World.Destroy(fallen[i]);
+            fallen.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Birds to have ready beyond those flying, so the first kills and arrivals of a level make nothing:
+    /// one the dog may still fetch, and the few that fall or arrive close together.</summary>
+    const int SpareBirds = 4;
+    const int SpareEffects = 2;
+
+    // a few birds of the kind flown, and their feathers, made ahead while the level loads
+    void KeepSpares()
+    {
+        var template = ChosenTemplate();
+        if (template is null) return;
+        World.KeepCopies(template, SpareBirds, static bird => bird.GetComponent<ClipPlayer>()?.Prepare());
+        if (template.GetComponent<BirdsMoving>() is { } kind)
+            foreach (var effect in kind.effects)
+                if (effect is not null) World.KeepCopies(effect, SpareEffects);
+    }
 
     // a stored bird type the list does not know (an older store, a shorter list) flies the first kind
     SceneObject? ChosenTemplate()

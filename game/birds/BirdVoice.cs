@@ -17,15 +17,17 @@ public sealed class BirdVoice : Component
     public float wingsEvery = 0.55f;
 
     // a draw of its own, so the level's random numbers (sides, speeds, rewards) stay as they were
+    // made with the bird and seeded anew each time it begins, so a bird that flies again makes nothing new
     static int voices;
-    RandomSource? dice;
+    readonly RandomSource dice = new(0);
     SoundSource? source;
     BirdsMoving? flight;
     float untilCall, untilWings;
 
     protected override void Begin()
     {
-        dice = new RandomSource(++voices);
+        dice.Reseed(++voices);
+        untilWings = 0f;
         source = GetComponent<SoundSource>();
         flight = GetComponent<BirdsMoving>();
         untilCall = dice.Range(0.5f, maxGap);
@@ -33,7 +35,7 @@ public sealed class BirdVoice : Component
 
     protected override void Step()
     {
-        if (dice is null || source is not { IsActiveAndEnabled: true } || flight is null || flight.die) return;
+        if (source is not { IsActiveAndEnabled: true } || flight is null || flight.die) return;
         var camera = ViewCamera.Main;
         if (camera is null) return;
         float distance = System.Numerics.Vector3.Distance(camera.Transform.Position, Transform.Position);

@@ -76,6 +76,15 @@ public sealed class BirdsMoving : Component
         Launch();
     }
 
+    // a shot bird kept by the engine flies again as a new copy: its tint, marks and public values are the
+    // template's again, and its route, speed and colour are drawn when it begins
+    protected override void OnReuse()
+    {
+        dieStarted = false;
+        painted = false;
+        point1 = point2 = null;
+    }
+
     void Launch()
     {
         counter = ToMiddle;
@@ -89,7 +98,12 @@ public sealed class BirdsMoving : Component
             randomColor = Dice.Range(0, 100);
             if (IsRed) PaintRed();
         }
-        if (tutorial) counter = Waiting;
+        if (tutorial)
+        {
+            counter = Waiting;
+            // a bird waiting in place is a simulated body, as birds released on one spot push each other apart
+            if (body is not null) body.isKinematic = false;
+        }
     }
 
     /// <summary>Gives the bird its route: a middle waypoint, then the destination.</summary>
@@ -144,6 +158,8 @@ public sealed class BirdsMoving : Component
             }
             if (body is not null)
             {
+                // a flying bird is moved by its route alone; the falling one is simulated
+                body.isKinematic = false;
                 body.useGravity = true;
                 body.WakeUp();
             }
@@ -176,16 +192,24 @@ public sealed class BirdsMoving : Component
             if (effect is not null)
             {
                 var at = particlePos is not null ? particlePos.Transform.Position : Transform.Position;
-                var copy = World.Instantiate(effect, at, Transform.Rotation);
+                var copy = World.Reuse(effect, at, Transform.Rotation);
                 World.Destroy(copy, EffectLifetime);
             }
         }
         TutorialLevel.HintOnce(ref oneTime3, 1, false);
         die = true;
+        // from now on the physics moves it, and the shot's push (given just before) carries it
+        body ??= GetComponent<Body>();
+        if (body is not null) body.isKinematic = false;
     }
 
-    /// <summary>Switches the fallen bird off (a delayed call by name).</summary>
-    public void ObjectDisable() => Owner.SetActive(false);
+    /// <summary>Switches the fallen bird off (a delayed call by name); the spawner keeps it for a later release once
+    /// the dog can no longer be sent to it.</summary>
+    public void ObjectDisable()
+    {
+        Owner.SetActive(false);
+        if (Kind is not null) Spawner?.Fallen(this);
+    }
 
     void PaintRed()
     {

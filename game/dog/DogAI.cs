@@ -80,7 +80,7 @@ public sealed class DogAI : Component
 
     void RunOut()
     {
-        var bird = birdHolding[counterBird];
+        var bird = Newest;
         if (bird is null)
         {
             // nothing left to run to: treat it as reached and come home
@@ -119,13 +119,25 @@ public sealed class DogAI : Component
         oneTime2 = false;
     }
 
-    /// <summary>Registers a bird shot down for fetching; the register grows so a long level never runs out of slots.</summary>
+    /// <summary>Registers a bird shot down for fetching. The dog only ever runs to the newest, so the register is a
+    /// ring: a long level never runs out of slots and never holds on to birds it will not fetch.</summary>
     public void DogMouthObject(SceneObject birdHold)
     {
         counterBird++;
-        if (counterBird >= birdHolding.Length)
-            Array.Resize(ref birdHolding, Math.Max(RegisterSlots, birdHolding.Length * 2));
-        birdHolding[counterBird] = birdHold;
+        if (birdHolding.Length == 0) birdHolding = new SceneObject?[RegisterSlots];
+        birdHolding[counterBird % birdHolding.Length] = birdHold;
+    }
+
+    SceneObject? Newest => birdHolding.Length == 0 ? null : birdHolding[counterBird % birdHolding.Length];
+
+    /// <summary>True while the dog may still be sent to (or is running to) this shot bird: it is the newest one and
+    /// not yet brought home. A bird past that can be flown again.</summary>
+    public bool MayFetch(SceneObject bird)
+    {
+        if (counterDog >= counterBird) return false;
+        for (var o = Newest; o is not null; o = o.Parent)
+            if (o == bird) return true;
+        return false;
     }
 
     /// <summary>The dog button: a trip to the newest bird when one is left to fetch.</summary>

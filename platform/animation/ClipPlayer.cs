@@ -54,6 +54,15 @@ public sealed class ClipPlayer : Component, IAnimated
         Start(clip);
     }
 
+    // a kept copy plays from the start again; its bindings stay, they belong to the same objects
+    protected internal override void OnReuse()
+    {
+        current = null;
+        time = 0;
+        autoPending = false;
+        speeds.Clear();
+    }
+
     protected internal override void OnDisabled()
     {
         Engine.FindSystem<AnimationSystem>()?.Remove(this);
@@ -115,6 +124,13 @@ public sealed class ClipPlayer : Component, IAnimated
         var existing = Find(clip.Name);
         if (existing is not null) throw new InvalidOperationException($"{Owner.Path}: ClipPlayer already has a different clip named '{clip.Name}'");
         clips = [.. clips, clip];
+    }
+
+    /// <summary>Fastens every clip to its objects now (a copy made ahead), so that the first play of each makes nothing.</summary>
+    public void Prepare()
+    {
+        foreach (var clip in clips)
+            if (clip is not null && !bindings.ContainsKey(clip)) bindings[clip] = new ClipBinding(clip, Owner);
     }
 
     public AnimClip? Find(string name)

@@ -34,6 +34,12 @@ public sealed class SoundSource : Component
 
     protected internal override void OnDisabled() => Stop();
 
+    protected internal override void OnReuse()
+    {
+        main = null;
+        warnedSilent = false;
+    }
+
     /// <summary>Plays <see cref="clip"/> from its start, replacing what the clip was playing; does nothing without a clip.</summary>
     public void Play()
     {

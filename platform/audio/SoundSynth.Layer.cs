@@ -5,7 +5,7 @@ namespace Featherfall.Platform;
 /// <summary>One layer of a sound recipe: read from its JSON with its checks, and rendered into the mix.</summary>
 static partial class SoundSynth
 {
-    sealed class Layer
+    internal sealed class Layer
     {
         Wave wave;
         float start, length, volume, freq, to, attack, decay, sustain, release, power;

@@ -28,7 +28,48 @@ static partial class SoundSynth
 
     enum Wave { Sine, Square, Triangle, Saw, Noise }
 
-    public static float[] Render(JsonElement recipe, string file, int rate)
+    public static float[] Render(JsonElement recipe, string file, int rate) => Read(recipe, file, rate).Render();
+
+    /// <summary>A recipe read and checked, ready to render: the sound's length is known before its samples are made.</summary>
+    public sealed class Recipe
+    {
+        readonly List<Layer> layers;
+        readonly int mixLength, fold, rate;
+        readonly float target;
+
+        internal Recipe(List<Layer> layers, int mixLength, int fold, float target, int rate)
+        {
+            this.layers = layers;
+            this.mixLength = mixLength;
+            this.fold = fold;
+            this.target = target;
+            this.rate = rate;
+        }
+
+        /// <summary>How many samples <see cref="Render"/> gives.</summary>
+        public int SampleCount => fold > 0 ? mixLength - fold : mixLength;
+
+        /// <summary>The samples (pure: any thread, the same every time).</summary>
+        public float[] Render()
+        {
+            var mix = new float[mixLength];
+            foreach (var layer in layers) layer.RenderInto(mix, rate);
+
+            if (fold > 0) mix = Fold(mix, fold);
+
+            float peak = 0f;
+            foreach (var s in mix) peak = MathF.Max(peak, MathF.Abs(s));
+            if (peak > 0f)
+            {
+                float gain = MathF.Min(target, 1f) / peak;
+                for (int i = 0; i < mix.Length; i++) mix[i] *= gain;
+            }
+            return mix;
+        }
+    }
+
+    /// <summary>Reads and checks a recipe; wrong data throws here, before anything is rendered.</summary>
+    public static Recipe Read(JsonElement recipe, string file, int rate)
     {
         var json = new AssetJson(file);
         json.Object(recipe, "sound");
@@ -53,21 +94,8 @@ static partial class SoundSynth
         if (length <= 0f) throw json.Error("sound", "length must be above 0");
         if (length > MaxSeconds) throw json.Error("sound", $"length must be at most {MaxSeconds} seconds");
         if (crossfade >= length) throw json.Error("crossfade", "must be shorter than the sound");
-
-        var mix = new float[(int)MathF.Round(length * rate)];
-        foreach (var layer in layers) layer.RenderInto(mix, rate);
-
-        if (crossfade > 0f) mix = Fold(mix, (int)MathF.Round(crossfade * rate));
-
-        float peak = 0f;
-        foreach (var s in mix) peak = MathF.Max(peak, MathF.Abs(s));
         float target = json.Number(recipe, "volume", DefaultPeak, "sound", min: 0f);
-        if (peak > 0f)
-        {
-            float gain = MathF.Min(target, 1f) / peak;
-            for (int i = 0; i < mix.Length; i++) mix[i] *= gain;
-        }
-        return mix;
+        return new Recipe(layers, (int)MathF.Round(length * rate), crossfade > 0f ? (int)MathF.Round(crossfade * rate) : 0, target, rate);
     }
 
     /// <summary>Fades the last n samples into the first n and drops them, so the end runs on into the start.</summary>

@@ -24,7 +24,7 @@ public abstract class Component
             if (enabled == value) return;
             enabled = value;
             if (!Woken || IsDestroyed || !Owner.ActiveInHierarchy) return;
-            if (value) InvokeSafely(OnEnabled);
+            if (value) { Engine.Resume(this); InvokeSafely(OnEnabled); }
             else InvokeSafely(OnDisabled);
         }
     }
@@ -37,6 +37,10 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool Stepping { get; set; }
     internal bool InStartQueue { get; set; }
+    // the frame loop's bookkeeping: when it started, and whether it is out of the step lists while switched off
+    internal long StartOrder { get; set; }
+    internal bool StepParked { get; set; }
+    internal bool LateParked { get; set; }
     internal void SetEnabledSilently(bool value) => enabled = value;
 
     // ---- steps the engine calls
@@ -52,6 +56,9 @@ public abstract class Component
     protected internal virtual void OnEnabled() { }
     protected internal virtual void OnDisabled() { }
     protected internal virtual void OnDestroyed() { }
+    /// <summary>A kept copy comes back as a new one (<see cref="Engine.Reuse"/>): its public values are the template's
+    /// again; put the private working state back to a new component's before it wakes again.</summary>
+    protected internal virtual void OnReuse() { }
     protected internal virtual void OnContactBegin(Contact contact) { }
     protected internal virtual void OnContactEnd(Contact contact) { }
     protected internal virtual void OnTriggerBegin(SceneObject other) { }

@@ -62,6 +62,7 @@ static class ObjectCloner
             cc.Owner = dst;
             cc.SetEnabledSilently(c.Enabled);
             dst.components.Add(cc);
+            dst.ComponentsVersion++;
             map[c] = cc;
         }
         for (int i = 0; i < src.Transform.ChildCount; i++)
@@ -80,6 +81,10 @@ static class ObjectCloner
             f.SetValue(dst, value is null ? null : Copy(value, map));
         }
     }
+
+    /// <summary>The numbers, flags, colours and texts of one component over another of its class (a kept copy
+    /// made new again); references are left as they are.</summary>
+    public static void CopyValues(Component from, Component to) => Plan(from.GetType()).Shared(from, to);
 
     sealed record CopyPlan(Action<object, object> Shared, FieldInfo[] Others);
 

@@ -6,6 +6,10 @@ namespace Featherfall.Platform;
 public sealed class SceneObject
 {
     internal readonly List<Component> components = new();
+    /// <summary>Bumped whenever a component is added or removed, so what is worked out from the list can be kept.</summary>
+    internal int ComponentsVersion;
+    /// <summary>The interface's sorted view of the components (<see cref="Featherfall.Platform.UiNode"/>), made on first layout.</summary>
+    internal UiNode? UiNode;
     bool activeSelf = true;
     bool woken;
 
@@ -28,6 +32,10 @@ public sealed class SceneObject
     public bool IsDestroyed { get; internal set; }
     /// <summary>Kept through scene loads (only meaningful on a root object).</summary>
     public bool KeepAcrossScenes { get; internal set; }
+    /// <summary>The template of a copy made by <see cref="Engine.Reuse"/>: destroyed, it is kept for the next copy.</summary>
+    internal SceneObject? ReusedFrom { get; set; }
+    /// <summary>Kept switched off for reuse; destroying it again does nothing.</summary>
+    public bool IsKept { get; internal set; }
 
     public SceneObject? Parent => Transform.Parent?.Owner;
     public IReadOnlyList<Component> Components => components;
@@ -82,6 +90,7 @@ public sealed class SceneObject
     {
         c.Owner = this;
         components.Add(c);
+        ComponentsVersion++;
         if (woken && ActiveInHierarchy && Engine is { } e && !e.Building) e.WakeComponent(c, enable: true);
         return c;
     }

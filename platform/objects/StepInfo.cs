@@ -8,7 +8,7 @@ static class StepInfo
 {
     static readonly ConcurrentDictionary<Type, (bool step, bool late)> cache = new();
 
-    public static bool HasSteps(Component c) { var i = Get(c.GetType()); return i.step || i.late; }
+    public static bool HasStep(Component c) => Get(c.GetType()).step;
     public static bool HasLateStep(Component c) => Get(c.GetType()).late;
 
     static (bool step, bool late) Get(Type t) => cache.GetOrAdd(t, static type => (Overrides(type, "Step"), Overrides(type, "LateStep")));

@@ -52,6 +52,8 @@ public sealed class Body : Component
     /// <summary>True while the body sleeps at rest (a sleeping body costs nothing until something wakes it).</summary>
     public bool IsSleeping => System.RigidOf(this) is { } rb && !rb.IsActive;
 
+    protected internal override void OnReuse() => PendingForce = PendingTorque = PendingSpin = Vector3.Zero;
+
     protected internal override void OnEnabled() => Engine.GetSystem<PhysicsSystem>().MarkDirty(Owner);
     protected internal override void OnDisabled() => Engine.FindSystem<PhysicsSystem>()?.MarkDirty(Owner);
     protected internal override void OnDestroyed() => Engine.FindSystem<PhysicsSystem>()?.MarkDirty(Owner);

@@ -16,7 +16,7 @@ public abstract class Collider : Component
 
     internal readonly int Id = Interlocked.Increment(ref nextId);
     /// <summary>Colliders this one has been told to ignore, so the pairs can be forgotten when it is destroyed.</summary>
-    internal List<int>? IgnoredWith;
+    internal List<Collider>? IgnoredWith;
 
     /// <summary>Appends the collision shapes, in the body's frame, for an object of this world scale.</summary>
     internal abstract void BuildShapes(Vector3 scale, List<RigidBodyShape> into);
@@ -30,6 +30,9 @@ public abstract class Collider : Component
         var offset = center * scale;
         return offset == Vector3.Zero ? shape : new TransformedShape(shape, offset);
     }
+
+    // a kept copy comes back touching nothing, as a new collider would
+    protected internal override void OnReuse() => Owner.Engine?.FindSystem<PhysicsSystem>()?.ForgetPairs(this);
 
     protected internal override void OnEnabled() => Engine.GetSystem<PhysicsSystem>().MarkDirty(Owner);
     protected internal override void OnDisabled() => Engine.FindSystem<PhysicsSystem>()?.MarkDirty(Owner);

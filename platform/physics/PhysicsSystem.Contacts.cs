@@ -30,6 +30,8 @@ public sealed partial class PhysicsSystem
         if (arbiter.Body1.Tag is not PhysicsEntry a || arbiter.Body2.Tag is not PhysicsEntry b) return;
         ref var touch = ref CollectionsMarshal.GetValueRefOrAddDefault(touching, PairKey(a.Id, b.Id), out _);
         if (++touch.Count != 1) return;
+        a.Touches++;
+        b.Touches++;
         ref var contact = ref arbiter.Handle.Data.Contact0;
         Vector3 normal = -(Vector3)contact.Normal; // the world's normal points into body 2: turn it toward body 1
         Vector3 point = normal == Vector3.Zero
@@ -46,6 +48,8 @@ public sealed partial class PhysicsSystem
         if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref touch)) return;
         if (--touch.Count > 0) return;
         touching.Remove(key);
+        a.Touches--;
+        b.Touches--;
         reports.Add(new Pending(a, b, Report.ContactEnd, ((Vector3)a.Rigid.Position + (Vector3)b.Rigid.Position) * 0.5f, Vector3.Zero));
     }
 
@@ -60,7 +64,12 @@ public sealed partial class PhysicsSystem
         foreach (var key in scratchKeys)
         {
             touching.Remove(key);
-            if (OtherOf(key, e.Id) is { } other) reports.Add(new Pending(e, other, Report.ContactEnd, other.Object.Transform.Position, Vector3.Zero));
+            e.Touches--;
+            if (OtherOf(key, e.Id) is { } other)
+            {
+                other.Touches--;
+                reports.Add(new Pending(e, other, Report.ContactEnd, other.Object.Transform.Position, Vector3.Zero));
+            }
         }
         scratchKeys.Clear();
         foreach (var key in triggersBefore) if (Involves(key, e.Id)) scratchKeys.Add(key);
@@ -94,12 +103,15 @@ public sealed partial class PhysicsSystem
         foreach (var key in scratchKeys)
         {
             if (!Pair(key, out var a, out var b)) continue;
-            if (!a.Rigid.IsActive && !b.Rigid.IsActive) { triggersNow.Add(key); continue; }
+            if (Asleep(a) && Asleep(b)) { triggersNow.Add(key); continue; }
             reports.Add(new Pending(a, b, Report.TriggerEnd, default, default));
         }
         (triggersBefore, triggersNow) = (triggersNow, triggersBefore);
         triggersNow.Clear();
     }
+
+    /// <summary>Asleep in the world (a body kept outside it is never asleep: it is not looked at there at all).</summary>
+    static bool Asleep(PhysicsEntry e) => !e.Outside && !e.Rigid.IsActive;
 
     bool Pair(long key, out PhysicsEntry a, out PhysicsEntry b)
     {
@@ -162,13 +174,13 @@ public sealed partial class PhysicsSystem
         if (ignore)
         {
             if (!ignored.Add(key)) return;
-            (a.IgnoredWith ??= new()).Add(b.Id);
-            (b.IgnoredWith ??= new()).Add(a.Id);
+            (a.IgnoredWith ??= new()).Add(b);
+            (b.IgnoredWith ??= new()).Add(a);
         }
         else if (ignored.Remove(key))
         {
-            a.IgnoredWith?.Remove(b.Id);
-            b.IgnoredWith?.Remove(a.Id);
+            a.IgnoredWith?.Remove(b);
+            b.IgnoredWith?.Remove(a);
         }
     }
 

@@ -6,16 +6,21 @@ namespace Featherfall.Platform;
 // forces, torques and damping asked of a Body, applied at the next step
 public sealed partial class PhysicsSystem
 {
+    // A kinematic body takes no push. Forces wait for the next step, though, and act if the body is simulated by
+    // then (a bird shot and turned into a falling body in the same frame); instant pushes cannot wait.
     internal void Push(Body b, Vector3 force, Vector3? worldPoint, ForceKind kind)
     {
-        if (RigidOf(b) is not { } rb || b.isKinematic) return;
+        if (RigidOf(b) is not { } rb) return;
+        if (b.isKinematic && kind is ForceKind.Impulse or ForceKind.VelocityChange) return;
         switch (kind)
         {
             case ForceKind.Force:
             case ForceKind.Acceleration:
                 var f = kind == ForceKind.Force ? force : force * SafeMass(b.mass);
                 b.PendingForce += f;
-                if (worldPoint is { } p) b.PendingTorque += Vector3.Cross(p - (Vector3)rb.Position, f);
+                var centre = b.isKinematic ? b.Transform.Position : (Vector3)rb.Position;
+                if (worldPoint is { } p) b.PendingTorque += Vector3.Cross(p - centre, f);
+                if (b.isKinematic) return;
                 break;
             case ForceKind.Impulse:
             case ForceKind.VelocityChange:
@@ -29,7 +34,8 @@ public sealed partial class PhysicsSystem
 
     internal void Twist(Body b, Vector3 torque, ForceKind kind)
     {
-        if (RigidOf(b) is not { } rb || b.isKinematic) return;
+        if (RigidOf(b) is not { } rb) return;
+        if (b.isKinematic && kind == ForceKind.VelocityChange) return;
         switch (kind)
         {
             case ForceKind.Force: b.PendingTorque += torque; break;
@@ -38,7 +44,7 @@ public sealed partial class PhysicsSystem
             case ForceKind.VelocityChange: rb.AngularVelocity += (JVector)torque; break;
             case ForceKind.Acceleration: b.PendingSpin += torque; break;
         }
-        rb.SetActivationState(true);
+        if (!b.isKinematic) rb.SetActivationState(true);
     }
 
     const float StepSeconds = 1f / 60f;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -25,10 +26,40 @@ public sealed partial class PhysicsSystem
     PhysicsEntry? sweepSelf;
     bool sweepSkipDynamic;
 
+    /// <summary>Time the physics took while timed (<see cref="Timed"/>, or the benchmarks' probe is on): its fixed
+    /// steps, its ray casts, the character's sweeps, and within the queries the bringing of moved bodies up to date
+    /// that they start with. Stopwatch ticks.</summary>
+    public struct PhysicsTiming
+    {
+        public long Steps, Rays, Sweeps, Syncs;
+        public long StepTicks, RayTicks, SweepTicks, SyncTicks;
+    }
+
+    PhysicsTiming timing;
+
+    public PhysicsTiming Timing => timing;
+
+    public void ClearTiming() => timing = default;
+
+    /// <summary>Benchmarks set it to read <see cref="Timing"/>; the game never does.</summary>
+    public bool Timed { get; set; }
+
+    bool IsTimed => Timed || Engine.Probe is not null;
+
     /// <summary>Whether ray casts hit trigger colliders (off: a trigger volume never blocks a shot).</summary>
     public bool RaysHitTriggers { get; set; }
 
     internal bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask)
+    {
+        if (!IsTimed) return RaycastNow(origin, direction, out hit, maxDistance, layerMask);
+        long t0 = Stopwatch.GetTimestamp();
+        bool found = RaycastNow(origin, direction, out hit, maxDistance, layerMask);
+        timing.Rays++;
+        timing.RayTicks += Stopwatch.GetTimestamp() - t0;
+        return found;
+    }
+
+    bool RaycastNow(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask)
     {
         hit = default;
         float length = direction.Length();
@@ -38,9 +69,12 @@ public sealed partial class PhysicsSystem
         rayMask = layerMask;
         rayOrigin = origin;
         rayDirection = dir;
-        terrainLambda = maxDistance;
+        // the bodies kept outside the world first: what the world finds must be nearer
+        RayGrid(origin, dir, maxDistance);
+        float within = gridShape is null ? maxDistance : gridLambda;
+        terrainLambda = within;
         terrainShape = null;
-        bool found = world.DynamicTree.RayCast(origin, dir, maxDistance, rayPre, rayPost, out var proxy, out var normal, out float lambda);
+        bool found = world.DynamicTree.RayCast(origin, dir, within, rayPre, rayPost, out var proxy, out var normal, out float lambda);
         if (terrainShape is not null && (!found || terrainLambda < lambda))
         {
             proxy = terrainShape;
@@ -48,7 +82,15 @@ public sealed partial class PhysicsSystem
             lambda = terrainLambda;
             found = true;
         }
+        if (!found && gridShape is not null)
+        {
+            proxy = gridShape;
+            normal = gridNormal;
+            lambda = gridLambda;
+            found = true;
+        }
         terrainShape = null;
+        gridShape = null;
         if (!found || proxy is null || !TryInfo(proxy, out var info)) return false;
         hit = new RayHit(info.Entry.Object, info.Collider, origin + dir * lambda, Vector3.Normalize(normal), lambda);
         return true;
@@ -56,7 +98,7 @@ public sealed partial class PhysicsSystem
 
     bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (!TryInfo(proxy, out var info)) return false;
+        if (!TryInfo(proxy, out var info) || info.Entry.InGrid) return false; // the grid answers for those
         if (info.Trigger && !RaysHitTriggers) return false;
         if ((rayMask & (1 << (info.Entry.Object.Layer & 31))) == 0) return false;
         if (!info.Terrain || proxy is not TriangleShape triangle) return true;
@@ -99,9 +141,11 @@ public sealed partial class PhysicsSystem
         return true;
     }
 
-    bool SweepPre(IDynamicTreeProxy proxy)
+    bool SweepPre(IDynamicTreeProxy proxy) => TryInfo(proxy, out var info) && !info.Entry.InGrid && SweepAccepts(info);
+
+    /// <summary>Whether the sweep under way can be stopped by a shape.</summary>
+    bool SweepAccepts(ShapeInfo info)
     {
-        if (!TryInfo(proxy, out var info)) return false;
         if (info.Trigger || info.Entry == sweepSelf || info.Entry.Character is not null) return false;
         if (sweepSkipDynamic && info.Entry.Dynamic) return false;
         if (sweepSelf is not null && ignored.Count > 0)
@@ -112,14 +156,27 @@ public sealed partial class PhysicsSystem
     /// <summary>The first solid collider a character's capsule meets moving from a position by a motion (lambda 0..1 of it).</summary>
     internal bool SweepCharacter(CharacterBody ch, Vector3 position, Vector3 motion, out float lambda, out Vector3 normal)
     {
+        if (!IsTimed) return SweepCharacterNow(ch, position, motion, out lambda, out normal);
+        long t0 = Stopwatch.GetTimestamp();
+        bool found = SweepCharacterNow(ch, position, motion, out lambda, out normal);
+        timing.Sweeps++;
+        timing.SweepTicks += Stopwatch.GetTimestamp() - t0;
+        return found;
+    }
+
+    bool SweepCharacterNow(CharacterBody ch, Vector3 position, Vector3 motion, out float lambda, out Vector3 normal)
+    {
         PrepareQuery();
         sweepSelf = entries.TryGetValue(ch.Owner, out var e) ? e : null;
         sweepSkipDynamic = true;
         JVector center = position + ch.center;
         JVector sweep = motion;
         JQuaternion upright = JQuaternion.Identity;
-        bool found = world.DynamicTree.SweepCastCapsule(ch.SafeRadius, ch.HalfLength, upright, center, sweep, 1f,
+        float r = ch.SafeRadius, half = ch.HalfLength;
+        bool inGrid = SweepGrid(SupportPrimitives.CreateCapsule(r, half), new Vector3(r, r + half, r), center, motion, 1f, out float gridReach, out var gridTurn);
+        bool found = world.DynamicTree.SweepCastCapsule(r, half, upright, center, sweep, gridReach,
             sweepPre, null, out _, out _, out _, out var n, out lambda);
+        if (!found && inGrid) { found = true; lambda = gridReach; n = gridTurn; }
         sweepSelf = null;
         normal = n;
         if (!found) return false;
@@ -132,6 +189,16 @@ public sealed partial class PhysicsSystem
     /// <summary>Whether solid ground lies just under a character's foot (a short sphere cast down from its lower cap).</summary>
     internal bool ProbeGround(CharacterBody ch)
     {
+        if (!IsTimed) return ProbeGroundNow(ch);
+        long t0 = Stopwatch.GetTimestamp();
+        bool found = ProbeGroundNow(ch);
+        timing.Sweeps++;
+        timing.SweepTicks += Stopwatch.GetTimestamp() - t0;
+        return found;
+    }
+
+    bool ProbeGroundNow(CharacterBody ch)
+    {
         PrepareQuery();
         sweepSelf = entries.TryGetValue(ch.Owner, out var e) ? e : null;
         sweepSkipDynamic = false;
@@ -139,8 +206,11 @@ public sealed partial class PhysicsSystem
         JVector foot = ch.WorldCenter - Vector3.UnitY * ch.HalfLength;
         JVector down = -JVector.UnitY;
         float probe = r * 0.9f;
-        bool found = world.DynamicTree.SweepCastSphere(probe, foot, down, r - probe + GroundProbe,
+        float reach = r - probe + GroundProbe;
+        bool inGrid = SweepGrid(SupportPrimitives.CreateSphere(probe), new Vector3(probe), foot, -Vector3.UnitY, reach, out float gridReach, out var gridTurn);
+        bool found = world.DynamicTree.SweepCastSphere(probe, foot, down, gridReach,
             sweepPre, null, out _, out _, out _, out var n, out float lambda);
+        if (!found && inGrid) { found = true; lambda = gridReach; n = gridTurn; }
         sweepSelf = null;
         if (!found) return false;
         Vector3 normal = n;

@@ -44,6 +44,13 @@ public sealed class ParticleEmitter : Component
         if (burstOnWake > 0) Emit(burstOnWake);
     }
 
+    // a kept effect flies again: its store stays, its particles go
+    protected internal override void OnReuse()
+    {
+        Count = 0;
+        rateCarry = 0f;
+    }
+
     // an effect's copy lives a second or two: its particle store goes back to the spares for the next one
     protected internal override void OnDestroyed()
     {

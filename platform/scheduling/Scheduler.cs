@@ -36,6 +36,12 @@ public sealed class Scheduler
 
     internal void DestroyLater(SceneObject o, float seconds) => destroys.Add((o, engine.Clock.Time + seconds));
 
+    /// <summary>Drops the delayed destroys of an object (it is kept for reuse instead).</summary>
+    internal void ForgetDestroy(SceneObject o)
+    {
+        for (int i = destroys.Count - 1; i >= 0; i--) if (destroys[i].obj == o) destroys.RemoveAt(i);
+    }
+
     internal Sequence Start(Component owner, IEnumerator routine)
     {
         var s = new Sequence(owner, routine);

@@ -45,11 +45,13 @@ readonly struct UiPlacement
         (parent.Min + parent.Size * rect.anchorMin, parent.Min + parent.Size * rect.anchorMax);
 
     /// <summary>Lays out a child object under this placement. An object without a rectangle fills its parent.</summary>
-    public UiPlacement Child(SceneObject o)
+    public UiPlacement Child(SceneObject o) => Child(o, o.GetComponent<UiRect>());
+
+    /// <summary>The same with the child's rectangle already found.</summary>
+    public UiPlacement Child(SceneObject o, UiRect? rect)
     {
         ScreenRect layout;
         Vector2 pivot;
-        var rect = o.GetComponent<UiRect>();
         if (rect is not null)
         {
             var (amin, amax) = Anchors(Layout, rect);

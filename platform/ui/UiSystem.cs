@@ -23,6 +23,7 @@ public sealed partial class UiSystem : EngineSystem
     readonly UiEventRouter router;
     readonly UiFocus focus = new();
     long canvasSeq;
+    bool drawing;
     bool touchControls = true;
     Vector2 screenSize = DefaultScreenSize;
 
@@ -141,8 +142,12 @@ public sealed partial class UiSystem : EngineSystem
     }
 
     /// <summary>Lays every active canvas out again.</summary>
-    public void Refresh()
+    public void Refresh() => Layout(draw: true);
+
+    // the touches, the focus and the panel that is up; with draw, also the list the desktop draws
+    void Layout(bool draw)
     {
+        drawing = draw;
         hits.Clear();
         drawItems.Clear();
         sorted.Clear();
@@ -167,10 +172,11 @@ public sealed partial class UiSystem : EngineSystem
     {
         bool target = false;
         UiScroll? scroll = null;
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
+        var node = UiNode.Of(o);
+        var shaping = node.Shaping;
+        for (int i = 0; i < shaping.Length; i++)
         {
-            var c = comps[i];
+            var c = shaping[i];
             if (!c.Enabled || c.IsDestroyed) continue;
             switch (c)
             {
@@ -186,6 +192,9 @@ public sealed partial class UiSystem : EngineSystem
             }
             if (c is IUiPointerHandler) target = true;
         }
+        // faded out and letting touches through (a closed panel): nothing here or below is drawn, focused or touched,
+        // since fading and letting through only multiply down the tree
+        if (!(state.Alpha > 0f) && !state.Blocks) return;
 
         var screen = place.Screen;
         if (target) hits.Add(new UiHit(o, screen, state.Clip, state.Interactable, state.Blocks, state.CanvasScale));
@@ -193,12 +202,12 @@ public sealed partial class UiSystem : EngineSystem
         {
             var scale = new Vector2(MathF.Abs(place.Scale.X), MathF.Abs(place.Scale.Y));
             bool pressed = router.PressObject == o;
-            for (int i = 0; i < comps.Count; i++)
+            var drawn = node.Drawn;
+            for (int i = 0; i < drawn.Length; i++)
             {
-                var c = comps[i];
+                var c = drawn[i];
                 if (!c.Enabled || c.IsDestroyed) continue;
-                if (c is UiImage or UiText or UiButton or UiSlider or UiCameraView)
-                    drawItems.Add(new UiDrawItem(c, screen, state.Alpha, scale, state.Clip, pressed));
+                if (drawing) drawItems.Add(new UiDrawItem(c, screen, state.Alpha, scale, state.Clip, pressed));
                 if (c is UiButton b) focus.Add(b, screen, state.Panel, state.Interactable && state.Blocks);
             }
         }
@@ -213,9 +222,11 @@ public sealed partial class UiSystem : EngineSystem
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).Owner;
-            if (!child.ActiveSelf || child.IsDestroyed || child.GetComponent<UiCanvas>() is not null) continue;
-            if (!touchControls && child.GetComponent<UiInputButton>() is { Enabled: true }) continue;
-            Visit(child, place.Child(child), state);
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            var childNode = UiNode.Of(child);
+            if (childNode.HasCanvas(child)) continue;
+            if (!touchControls && childNode.InputButton(child) is { Enabled: true }) continue;
+            Visit(child, place.Child(child, childNode.Rect(child)), state);
         }
     }
 
@@ -248,7 +259,8 @@ public sealed partial class UiSystem : EngineSystem
 
     protected internal override void BeforeStep()
     {
-        Refresh();
+        // what is drawn is laid out again when the desktop asks for it, after the frame's steps
+        Layout(draw: false);
         Engine.Input.HeldByInterface = focus.Panel is not { } p ? InterfaceHold.None : p.holdsKeys ? InterfaceHold.All : InterfaceHold.Pointer;
         router.Update(Engine.Input);
     }

@@ -91,9 +91,14 @@ public sealed class BirdControllerTests
             }
         }
         Assert.True(arrived >= 4, $"only {arrived} birds reached their destination");
-        // the fallen are switched off half a second after they start to fall
+        // the fallen are switched off half a second after they start to fall, and fly again later as new birds
+        var fallen = BirdFixtures.Tagged("Bird")[^1];
+        fallen.Tag = "Unknown";
+        var fall = fallen.GetComponent<BirdsMoving>()!;
+        fall.DieBird();
         host.StepSeconds(0.6);
-        Assert.All(killed, b => Assert.False(b.ActiveInHierarchy));
+        Assert.True(!fallen.ActiveInHierarchy || !fall.die, "a shot bird was still falling after half a second");
+        Assert.Contains(killed, b => b.ActiveInHierarchy && b.Tag == "Bird" && !b.GetComponent<BirdsMoving>()!.die);
     }
 
     [Theory]
@@ -131,6 +136,36 @@ public sealed class BirdControllerTests
         mover.DieBird();
         host.Step();
         Assert.Equal(2, mover.counter);
+    }
+
+    [Fact]
+    public void A_shot_bird_flies_again_only_once_the_dog_can_no_longer_be_sent_for_it()
+    {
+        using var host = BirdFixtures.Sky("Level2", birds: 1);
+        var dogObject = World.Create("Dog");
+        var dog = dogObject.AddComponent<Featherfall.Game.Dog.DogAI>();
+        dog.dogPoints = new[] { World.Create("Rest") };
+        host.Step();
+        var shot = BirdFixtures.Tagged("Bird").Single();
+        shot.Tag = "Unknown";
+        dog.DogMouthObject(shot);
+        shot.GetComponent<BirdsMoving>()!.DieBird();
+        host.StepSeconds(0.6);
+        Assert.False(shot.ActiveInHierarchy);
+        // birds come and go for a while; the one the dog may fetch stays where it fell
+        var fellAt = shot.Transform.Position;
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            host.Step();
+            Assert.False(shot.IsKept);
+            Assert.False(shot.ActiveInHierarchy);
+        }
+        Assert.Equal(fellAt, shot.Transform.Position);
+        // brought home: the bird is kept for a later release
+        dog.counterDog = dog.counterBird;
+        host.Step();
+        host.Step();
+        Assert.True(shot.IsKept || (shot.ActiveInHierarchy && !shot.GetComponent<BirdsMoving>()!.die));
     }
 
     [Fact]

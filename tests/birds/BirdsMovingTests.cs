@@ -92,8 +92,10 @@ public sealed class BirdsMovingTests
         host.Step();
         Assert.Equal(2, moving.counter);
         Assert.True(bird.GetComponent<Body>()!.useGravity);
+        float height = bird.Transform.Position.Y;
         host.StepSeconds(0.45);
         Assert.True(bird.ActiveInHierarchy);
+        Assert.InRange(height - bird.Transform.Position.Y, 0.7f, 1.3f); // falling: about 9.81 / 2 × 0.45²
         host.StepSeconds(0.1);
         Assert.False(bird.ActiveInHierarchy);
         host.StepSeconds(2.5);

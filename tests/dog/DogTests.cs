@@ -131,6 +131,29 @@ public sealed class DogTests
     }
 
     [Fact]
+    public void Only_the_newest_bird_not_yet_brought_home_may_still_be_fetched()
+    {
+        using var k = new Kennel(new Vector3(2, 0, 0), new Vector3(2, 0, 0));
+        var older = k.Bird(new Vector3(0, 0, 12));
+        // a shot may register a part of the bird (the object its collider is on)
+        var newest = World.Create("Fallen2");
+        newest.Transform.Position = new Vector3(0, 0, -8);
+        var wing = World.Create("Wing", newest.Transform);
+        k.Ai.DogMouthObject(wing);
+        Assert.False(k.Ai.MayFetch(older));
+        Assert.True(k.Ai.MayFetch(newest));
+        Assert.True(k.Ai.MayFetch(wing));
+
+        k.ButtonClick.Click();
+        Assert.True(k.Host.StepUntil(() => k.Ai.counterDog == 1, 60 * 20));
+        // one trip for two birds: the dog would fetch the newest again
+        Assert.True(k.Ai.MayFetch(newest));
+        k.ButtonClick.Click();
+        Assert.True(k.Host.StepUntil(() => k.Ai.counterDog == 2, 60 * 20));
+        Assert.False(k.Ai.MayFetch(newest));
+    }
+
+    [Fact]
     public void A_bird_switched_off_in_mid_fall_is_fetched_from_the_ground_beneath_it()
     {
         using var k = new Kennel(new Vector3(2, 0, 0), new Vector3(2, 0, 0));

@@ -361,7 +361,8 @@ public sealed class GunShotTests
         var block = range.AddBlock(tag, distance: 3f);
         range.Step();
         range.Firer.fireMelee();
-        var marks = range.Host.Engine.AllObjects().Where(o => o.Name.StartsWith(expected) && o != blood && o != chip).ToList();
+        // marks made ahead are kept aside for later strikes: one is placed
+        var marks = range.Host.Engine.AllObjects().Where(o => o.Name.StartsWith(expected) && o != blood && o != chip && !o.IsKept).ToList();
         var mark = Assert.Single(marks);
         Assert.Equal(parented, mark.Parent == block);
         Assert.Equal(2f, mark.Transform.Position.Z, 0.05f);

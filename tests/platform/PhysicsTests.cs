@@ -383,6 +383,41 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void A_body_switched_off_in_flight_comes_back_at_rest_where_its_object_is_and_takes_a_changed_shape()
+    {
+        using var host = Fixtures.Host();
+        Physics.Gravity = new Vector3(0, -20, 0);
+        var ball = host.Engine.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(0, 0, 10);
+        var sphere = ball.AddComponent<SphereCollider>();
+        var body = ball.AddComponent<Body>();
+        host.StepSeconds(0.5);
+        Assert.True(body.Velocity.Y < -5f);
+        int bodies = host.Engine.GetSystem<PhysicsSystem>().BodyCount;
+
+        ball.SetActive(false);
+        host.Step();
+        Assert.Equal(bodies - 1, host.Engine.GetSystem<PhysicsSystem>().BodyCount);
+        Assert.False(Physics.Raycast(new Vector3(0, ball.Transform.Position.Y, 0), Vector3.UnitZ, out _, 20f));
+        ball.Transform.Position = new Vector3(0, 50, 10);
+        ball.SetActive(true);
+        Assert.True(Physics.Raycast(new Vector3(0, 50, 0), Vector3.UnitZ, out var hit, 20f));
+        Assert.Same(ball, hit.Object);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        host.StepSeconds(0.5);
+        Assert.InRange(ball.Transform.Position.Y, 47f, 48f); // fell from rest: 20 / 2 × 0.5²
+
+        // a collider changed while its object was off is built as it is now
+        ball.SetActive(false);
+        host.Step();
+        sphere.radius = 4f;
+        ball.Transform.Position = new Vector3(0, 0, 10);
+        ball.SetActive(true);
+        Assert.True(Physics.Raycast(new Vector3(0, 3.5f, 0), Vector3.UnitZ, out hit, 20f));
+        Assert.Same(ball, hit.Object);
+    }
+
+    [Fact]
     public void Copies_of_a_template_are_bodies_of_their_own()
     {
         using var host = Fixtures.Host();

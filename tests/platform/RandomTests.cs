@@ -48,6 +48,35 @@ public sealed class RandomTests
         Assert.True(drawsA.Select(d => d.Item1).Distinct().Count() > 40);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(-12345)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void A_seed_draws_what_the_runtime_generator_of_that_seed_draws_and_seeding_again_starts_over(int seed)
+    {
+        // saved games and recorded runs were played on the runtime's seeded generator: the draws must not change
+        var runtime = new System.Random(seed);
+        var dice = new RandomSource(seed: 99);
+        dice.Reseed(seed);
+        var first = new List<int>();
+        for (int i = 0; i < 2000; i++)
+        {
+            (int min, int max) = (i % 4) switch { 0 => (0, 2), 1 => (-50, 50), 2 => (0, (1 << 24) + 1), _ => (int.MinValue, int.MaxValue) };
+            int expected = runtime.Next(min, max);
+            int drawn = dice.Range(min, max);
+            Assert.Equal(expected, drawn);
+            if (i < 20) first.Add(drawn);
+        }
+        dice.Reseed(seed);
+        for (int i = 0; i < first.Count; i++)
+        {
+            (int min, int max) = (i % 4) switch { 0 => (0, 2), 1 => (-50, 50), 2 => (0, (1 << 24) + 1), _ => (int.MinValue, int.MaxValue) };
+            Assert.Equal(first[i], dice.Range(min, max));
+        }
+    }
+
     [Fact]
     public void Perlin_noise_stays_within_zero_and_one_varies_and_is_smooth()
     {

@@ -122,6 +122,38 @@ public sealed class UiLayoutTests
     }
 
     [Fact]
+    public void A_closed_panel_shows_and_takes_nothing_below_it_until_it_opens_yet_a_faded_panel_that_blocks_swallows_touches()
+    {
+        var (host, ui, canvas) = UiKit.Canvas();
+        using var _ = host;
+        var back = UiKit.Widget(canvas, "Back", Vector2.Zero, new Vector2(400, 400));
+        var panel = UiKit.Cover(canvas, "Panel");
+        var group = panel.AddComponent<UiGroup>();
+        group.alpha = 0f;
+        group.blocksTouches = false;
+        // an opaque, blocking group inside cannot bring back what its panel faded out or lets through
+        var inner = UiKit.Widget(panel, "Inner", Vector2.Zero, new Vector2(100, 100));
+        inner.AddComponent<UiGroup>();
+        var button = UiKit.Widget(inner, "Button", Vector2.Zero, new Vector2(80, 30));
+        button.AddComponent<UiButton>();
+        var centre = new Vector2(640, 360);
+
+        Assert.Equal(new[] { "Back" }, ui.DrawList.Select(d => d.Widget.Owner.Name));
+        Assert.Same(back, ui.WidgetAt(centre));
+        Assert.False(ui.Navigate(UiNav.Next));
+
+        group.blocksTouches = true;
+        Assert.Same(button, ui.WidgetAt(centre));
+        Assert.Equal(new[] { "Back" }, ui.DrawList.Select(d => d.Widget.Owner.Name));
+        Assert.False(ui.Navigate(UiNav.Next));
+
+        group.alpha = 1f;
+        Assert.Equal(new[] { "Back", "Panel", "Inner", "Button", "Button" }, ui.DrawList.Select(d => d.Widget.Owner.Name));
+        Assert.True(ui.Navigate(UiNav.Next));
+        Assert.Same(button.GetComponent<UiButton>(), ui.Focused);
+    }
+
+    [Fact]
     public void A_panel_opened_by_its_animator_fades_in_and_grows_to_full_size_about_its_centre()
     {
         using var host = HeadlessHost.ForTests(contentRoot: Path.Combine(AppContext.BaseDirectory, "content"));

@@ -12,7 +12,7 @@ public sealed class GrenadeFuse : Component
 
     public void Explode()
     {
-        if (blast is not null) World.Instantiate(blast, Transform.Position, Transform.Rotation);
+        if (blast is not null) World.Reuse(blast, Transform.Position, Transform.Rotation);
         World.Destroy(Owner);
     }
 }

@@ -15,7 +15,7 @@ public sealed class GrenadeThrower : Component
         var inventory = World.FindFirst<weaponselector>();
         if (grenade is null || inventory is null || inventory.grenade <= 0) return;
         inventory.grenade--;
-        var copy = World.Instantiate(grenade, Transform.Position + Transform.Forward * 0.8f, Transform.Rotation);
+        var copy = World.Reuse(grenade, Transform.Position + Transform.Forward * 0.8f, Transform.Rotation);
         var body = copy.GetComponent<Body>();
         body?.AddForce(Transform.Forward * throwSpeed + Vector3.UnitY * upward, ForceKind.VelocityChange);
     }

@@ -19,6 +19,12 @@ public sealed class ProjectileFlight : Component
         World.Destroy(Owner, lifetime);
     }
 
+    protected override void OnReuse()
+    {
+        velocity = Vector3.Zero;
+        stuck = false;
+    }
+
     protected override void Step()
     {
         float dt = Clock.Delta;

@@ -26,8 +26,12 @@ public sealed class bow : GunController
 
     public bow() : base(refillShare: 0.6f, settleShare: 0.4f) { }
 
+    // arrows fly for a few seconds each: enough made ahead for a quick string of shots
+    const int SpareArrows = 6;
+
     protected override void Starting()
     {
+        if (projectile is not null) World.KeepCopies(projectile, SpareArrows);
         instance = this;
         lastaiming = isaiming;
     }
@@ -106,7 +110,7 @@ public sealed class bow : GunController
         LevelResults.instance?.ShotFired();
 
         if (projectile is not null && projectilePos is not null)
-            World.Instantiate(projectile, projectilePos.Transform.Position, projectilePos.Transform.Rotation);
+            World.Reuse(projectile, projectilePos.Transform.Position, projectilePos.Transform.Rotation);
         // the kick is drawn before the shot's reward
         float kick = Dice.Range(-0.05f, -0.01f);
 

@@ -40,8 +40,12 @@ public sealed class genericShooter : GunController
         rayfirer ??= GetComponentInChildren<raycastfire>(includeInactive: true)?.Owner;
     }
 
+    // shells fly for a few seconds each: enough made ahead for a quick string of shots
+    const int SpareShells = 8;
+
     protected override void Starting()
     {
+        if (shell is not null) World.KeepCopies(shell, SpareShells);
         weaponfirer = rayfirer?.GetComponent<raycastfire>();
         ammo = EndlessReserve;
         // the gun may have been readied (and its scene reserve recorded) before it started: the HUD shows this one
@@ -156,7 +160,7 @@ public sealed class genericShooter : GunController
     {
         yield return Wait.Seconds(waitTime);
         if (shell is null || shellPos is null) yield break;
-        var copy = World.Instantiate(shell, shellPos.Transform.Position, shellPos.Transform.Rotation);
+        var copy = World.Reuse(shell, shellPos.Transform.Position, shellPos.Transform.Rotation);
         var body = copy.GetComponent<Body>();
         if (body is null) yield break;
         body.AddRelativeForce(ShellForce);

@@ -38,7 +38,12 @@ public sealed class raycastfire : Component
         Log.Write(Scenes.CurrentIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
         instance = this;
         aimSprite = World.Find("AIM");
+        // the hit bursts are made ahead, so the first shots of a level make nothing
+        foreach (var impact in new[] { impactnormal, impactconcrete, impactwood, impactblood, impactwater, impactmetal, impactglass, impactmelee, impactnodecal })
+            if (impact is not null) World.KeepCopies(impact, SpareImpacts);
     }
+
+    const int SpareImpacts = 2;
 
     protected override void Step()
     {
@@ -130,7 +135,7 @@ public sealed class raycastfire : Component
         if (template is null) return;
 
         var rotation = UpAlong(hit.Normal) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, Dice.Range(-90, 90) * Motion.Deg2Rad);
-        var effect = World.Instantiate(template, hit.Point, rotation);
+        var effect = World.Reuse(template, hit.Point, rotation);
         if (parented) effect.Transform.SetParent(target.Transform, keepWorldPose: true);
     }
 
