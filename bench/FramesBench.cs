@@ -60,6 +60,12 @@ public static class FramesBench
         int sky = Start(host, level, birds, player);
         var times = new double[frames];
         var bytes = new long[frames];
+        // FRAMES_PHYSICS=1: each frame's physics time too (its fixed steps and the queries asked in it)
+        bool split = print && Environment.GetEnvironmentVariable("FRAMES_PHYSICS") == "1";
+        var physics = host.Engine.GetSystem<PhysicsSystem>();
+        physics.Timed = split;
+        var physicsTimes = new double[frames];
+        var releasesAt = new int[frames];
         int releases = 0, reloads = 0;
         long driverBytes = 0;
         long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
@@ -78,9 +84,13 @@ public static class FramesBench
             player.BeforeFrame();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             driverBytes += b0 - d0;
+            var p0 = physics.Timing;
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var p1 = physics.Timing;
+            physicsTimes[i] = (p1.StepTicks - p0.StepTicks + p1.RayTicks - p0.RayTicks + p1.SweepTicks - p0.SweepTicks) * 1000.0 / Stopwatch.Frequency;
+            releasesAt[i] = spawner?.Releases ?? 0;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
             if (spawner is not null && spawner.Releases != releasesSeen) { releases += spawner.Releases - releasesSeen; releasesSeen = spawner.Releases; }
         }
@@ -104,6 +114,28 @@ public static class FramesBench
                           $"{allocating} of {frames} frames allocate; {releases} bird releases, {reloads} reloads, " +
                           $"{gcs} gen0 collections ({total / 1024.0:0} KB in all, loads included); the player {driverBytes / (double)frames:0.#} bytes per frame; " +
                           $"warmed {warmFrames} frames, {jitted} methods compiled meanwhile");
+        if (split) PrintPhysics(times, physicsTimes, releasesAt, physics);
+    }
+
+    /// <summary>The physics' share of the frames, and what the slowest hundredth of them spent it on.</summary>
+    static void PrintPhysics(double[] times, double[] physicsTimes, int[] releasesAt, PhysicsSystem physics)
+    {
+        int n = times.Length;
+        var rest = new double[n];
+        for (int i = 0; i < n; i++) rest[i] = times[i] - physicsTimes[i];
+        static double At(double[] values, double q) { var s = (double[])values.Clone(); Array.Sort(s); return s[(int)(s.Length * q)]; }
+        var order = Enumerable.Range(0, n).OrderByDescending(i => times[i]).Take(Math.Max(1, n / 100)).ToArray();
+        double slowFrame = order.Average(i => times[i]), slowPhysics = order.Average(i => physicsTimes[i]);
+        double slowReleases = order.Average(i => i > 0 ? releasesAt[i] - releasesAt[i - 1] : 0);
+        double allReleases = (releasesAt[n - 1] - releasesAt[0]) / (double)n;
+        var t = physics.Timing;
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / n;
+        Console.WriteLine($"  physics: median {At(physicsTimes, 0.5):0.000} ms, p99 {At(physicsTimes, 0.99):0.000} ms a frame " +
+                          $"(fixed steps {Ms(t.StepTicks):0.000} ms, {t.Rays / (double)n:0.0} ray casts {Ms(t.RayTicks):0.000} ms, " +
+                          $"{t.Sweeps / (double)n:0.0} sweeps {Ms(t.SweepTicks):0.000} ms, of the queries' time {Ms(t.SyncTicks):0.000} ms bringing moved bodies up to date, on average); " +
+                          $"the rest of the frame: median {At(rest, 0.5):0.000} ms, p99 {At(rest, 0.99):0.000} ms; " +
+                          $"the slowest 1% of frames: {slowFrame:0.000} ms, of it physics {slowPhysics:0.000} ms, {slowReleases:0.00} bird releases a frame (all frames {allReleases:0.00}); " +
+                          $"{physics.BodyCount} bodies, {physics.OutsideCount} outside the physics world");
     }
 
     static int releasesSeen;

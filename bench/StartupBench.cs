@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using System.Text.RegularExpressions;
 
 namespace Featherfall.Bench;
@@ -20,7 +21,10 @@ public static partial class StartupBench
     [GeneratedRegex(@"^startup: switch (\S+) -> (\S+) ([\d.]+) ms")]
     private static partial Regex Switch();
 
-    [GeneratedRegex(@"^startup: mark (.+) at (\d+) jit ([\d.]+)$")]
+    [GeneratedRegex(@"^startup: switch parts \S+ -> (\S+): (\d+) loading frames ([\d.]+) ms, the frame it came in ([\d.]+) ms \(step ([\d.]+)\), its first frame ([\d.]+) ms \(step ([\d.]+)\)")]
+    private static partial Regex SwitchParts();
+
+    [GeneratedRegex(@"^startup: mark (.+) at (\d+) jit ([\d.]+) on (main|other)$")]
     private static partial Regex Mark();
 
     [Bench("startup")]
@@ -31,8 +35,13 @@ public static partial class StartupBench
             Console.Error.WriteLine("startup: no DISPLAY; run it under xvfb-run -a");
             return;
         }
-        var program = Path.Combine(AppContext.BaseDirectory, "featherfall");
-        if (!File.Exists(program)) program = Path.Combine(AppContext.BaseDirectory, "featherfall.dll");
+        // the desktop program's own build (what `dotnet run -c Release --project desktop` runs), else the copy here
+        var built = typeof(StartupBench).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "DesktopProgramFolder")?.Value;
+        if (built is null || !File.Exists(Path.Combine(built, "featherfall.dll"))) built = AppContext.BaseDirectory;
+        var program = Path.Combine(built, "featherfall");
+        if (!File.Exists(program)) program = Path.Combine(built, "featherfall.dll");
+        Console.WriteLine($"startup: {program}");
         // STARTUP_AGAINST=path/to/another/featherfall runs that build too, run for run in turn with this one
         var programs = new List<(string Name, string Path)> { ("this build", program) };
         if (Environment.GetEnvironmentVariable("STARTUP_AGAINST") is { Length: > 0 } other) programs.Add(("the other build", other));
@@ -45,7 +54,9 @@ public static partial class StartupBench
             var first = programs.Select(_ => new List<double>()).ToArray();
             var firstSwitch = programs.Select(_ => new List<double>()).ToArray();
             var laterSwitches = programs.Select(_ => new List<double>()).ToArray();
-            var marks = programs.Select(_ => new List<(string Name, List<double> Ms, List<double> Jit)>()).ToArray();
+            // per switch to a level: loading frames, their time, the frame the level came in (its step), its first frame (its step)
+            var parts = programs.Select(_ => Enumerable.Range(0, 6).Select(_ => new List<double>()).ToArray()).ToArray();
+            var marks = programs.Select(_ => new List<(string Name, List<double> Ms, List<double> Jit, bool Main)>()).ToArray();
             for (int run = 0; run < Runs; run++)
                 for (int k = 0; k < programs.Count; k++)
                 {
@@ -55,11 +66,15 @@ public static partial class StartupBench
                     bool seenLevel = false;
                     foreach (var line in lines)
                     {
-                        if (Mark().Match(line) is { Success: true } mk)
+                        if (SwitchParts().Match(line) is { Success: true } sp && sp.Groups[1].Value.StartsWith("Level", StringComparison.Ordinal))
+                        {
+                            for (int g = 0; g < 6; g++) parts[k][g].Add(double.Parse(sp.Groups[g + 2].Value, CultureInfo.InvariantCulture));
+                        }
+                        else if (Mark().Match(line) is { Success: true } mk)
                         {
                             var name = mk.Groups[1].Value;
                             int at = marks[k].FindIndex(e => e.Name == name);
-                            if (at < 0) { marks[k].Add((name, new List<double>(), new List<double>())); at = marks[k].Count - 1; }
+                            if (at < 0) { marks[k].Add((name, new List<double>(), new List<double>(), mk.Groups[4].Value == "main")); at = marks[k].Count - 1; }
                             marks[k][at].Ms.Add(Stopwatch.GetElapsedTime(started, long.Parse(mk.Groups[2].Value, CultureInfo.InvariantCulture)).TotalMilliseconds);
                             marks[k][at].Jit.Add(double.Parse(mk.Groups[3].Value, CultureInfo.InvariantCulture));
                         }
@@ -81,26 +96,32 @@ public static partial class StartupBench
                 if (scene != "0")
                     Console.WriteLine($"  first switch to a level median {Median(firstSwitch[k]):0} ms ({List(firstSwitch[k])}); " +
                                       $"later switches to a level median {Median(laterSwitches[k]):0} ms, worst {(laterSwitches[k].Count == 0 ? double.NaN : laterSwitches[k].Max()):0} ms");
+                if (scene != "0" && parts[k][0].Count > 0)
+                {
+                    var p = parts[k];
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  a switch to a level (medians of all): {Median(p[0]):0} loading-screen frames {Median(p[1]):0.0} ms; the frame the level came in {Median(p[2]):0.0} ms (its step, reading and waking the scene, {Median(p[3]):0.0}); its first shown frame {Median(p[4]):0.0} ms (its first step {Median(p[5]):0.0})"));
+                }
             }
         }
     }
 
     /// <summary>Where the time to the first frame went: each moment's median time from the process start, the step
-    /// from the moment before it (medians of each moment, so the steps need not add up exactly), and how much of the
-    /// step the main thread spent compiling code (moments of other threads show their own thread's figure).</summary>
-    static void PrintBreakdown(List<(string Name, List<double> Ms, List<double> Jit)> marks)
+    /// from the moment before it (medians of each moment, so the steps need not add up exactly), and for the main
+    /// thread's moments how much of the time since its last one it spent compiling code; "other" marks moments of
+    /// other threads (the first scene loads on one while the window opens).</summary>
+    static void PrintBreakdown(List<(string Name, List<double> Ms, List<double> Jit, bool Main)> marks)
     {
         if (marks.Count == 0) return;
-        var ordered = marks.Select(m => (m.Name, At: Median(m.Ms), Jit: Median(m.Jit))).OrderBy(m => m.At).ToList();
+        var ordered = marks.Select(m => (m.Name, At: Median(m.Ms), Jit: Median(m.Jit), m.Main)).OrderBy(m => m.At).ToList();
         double before = 0, jitBefore = 0;
-        Console.WriteLine("  from process start (median ms; step; of it compiling on the main thread):");
-        foreach (var (name, at, jit) in ordered)
+        Console.WriteLine("  from process start (median ms; step; compiling on the main thread since its last moment):");
+        foreach (var (name, at, jit, main) in ordered)
         {
-            bool mainThread = jit >= jitBefore;
-            var compiling = mainThread ? string.Create(CultureInfo.InvariantCulture, $"{jit - jitBefore,5:0}") : "    -";
+            var compiling = main ? string.Create(CultureInfo.InvariantCulture, $"{jit - jitBefore,5:0}") : "other";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {at,7:0} {at - before,+7:+0;-0} {compiling}  {name}"));
             before = at;
-            if (mainThread) jitBefore = jit;
+            if (main) jitBefore = jit;
         }
     }
 

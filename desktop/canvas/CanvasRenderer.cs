@@ -20,9 +20,17 @@ public sealed class CanvasRenderer : IDisposable
 
     public TextPainter Text => text;
 
+    /// <summary>Whether the loading screen is up: it covers the whole window, so nothing under it need be drawn.</summary>
+    public static bool LoadingScreenUp(Engine engine) => engine.Scenes.Loading is { BehindLoadingScreen: true, IsDone: false };
+
     public void Draw(Engine engine, int width, int height, CameraViews? views = null)
     {
         if ((++frame & 63) == 0) text.Sweep();
+        if (LoadingScreenUp(engine))
+        {
+            DrawOverlays(engine, width, height);
+            return;
+        }
         var log = engine.Log;
         var items = engine.GetSystem<UiSystem>().DrawList;
         views?.Render(engine, items);
@@ -191,9 +199,22 @@ public sealed class CanvasRenderer : IDisposable
         Raylib.DrawCircleLinesV(at, knob, new RColor((byte)40, (byte)40, (byte)40, a));
     }
 
-    unsafe void DrawOverlays(Engine engine, int width, int height)
+    void DrawOverlays(Engine engine, int width, int height)
     {
-        if (engine.Scenes.Loading is { BehindLoadingScreen: true, IsDone: false } loading)
+        if (engine.Scenes.Loading is { BehindLoadingScreen: true, IsDone: false } loading) DrawLoadingScreen(width, height, loading.Progress);
+        DrawSpinner(engine, width, height);
+    }
+
+    /// <summary>The loading screen in full, with the bar at its end: for the frame in which the next scene came in
+    /// behind it and has not started yet (its first step comes before it is shown).</summary>
+    public void DrawLoadedScreen(Engine engine, int width, int height)
+    {
+        DrawLoadingScreen(width, height, 1f);
+        DrawSpinner(engine, width, height);
+    }
+
+    unsafe void DrawLoadingScreen(int width, int height, float progress)
+    {
         {
             // a dusk sky over dark ground, with the game's name, while the next scene loads
             Raylib.DrawRectangleGradientV(0, 0, width, height * 3 / 4, new RColor((byte)22, (byte)34, (byte)52, (byte)255), new RColor((byte)44, (byte)62, (byte)78, (byte)255));
@@ -209,7 +230,7 @@ public sealed class CanvasRenderer : IDisposable
             float barW = width * 0.5f, barH = Math.Max(10f, height * 0.025f);
             var bar = new Rectangle((width - barW) / 2f, height * 0.6f, barW, barH);
             Raylib.DrawRectangleRounded(bar, 1f, 8, new RColor((byte)12, (byte)16, (byte)22, (byte)255));
-            Raylib.DrawRectangleRounded(bar with { Width = barW * Math.Clamp(loading.Progress, 0.02f, 1f) }, 1f, 8, new RColor((byte)250, (byte)210, (byte)70, (byte)255));
+            Raylib.DrawRectangleRounded(bar with { Width = barW * Math.Clamp(progress, 0.02f, 1f) }, 1f, 8, new RColor((byte)250, (byte)210, (byte)70, (byte)255));
             float size = height * 0.06f;
             fixed (byte* p = loadingLabel)
             {
@@ -217,6 +238,10 @@ public sealed class CanvasRenderer : IDisposable
                 Raylib.DrawTextEx(text.Font, (sbyte*)p, new Vector2((width - measured.X) / 2f, bar.Y - size * 1.6f), size, 0f, new RColor((byte)235, (byte)235, (byte)235, (byte)255));
             }
         }
+    }
+
+    static void DrawSpinner(Engine engine, int width, int height)
+    {
         if (engine.Busy.IsSpinning)
         {
             bool large = engine.Busy.Style == BusyStyle.Large;

@@ -30,7 +30,12 @@ public sealed class Transform
     {
         Version++;
         if (Owner.Engine is { } engine) engine.TransformMoves++;
+        // the physics body of a top-level object hears of its own moves (those under a parent are looked at)
+        Physics?.Moved(this);
     }
+
+    /// <summary>This object's physics body while it has one and the object has no parent.</summary>
+    internal PhysicsEntry? Physics;
 
     public Vector3 LocalEulerAngles { get => Motion.ToEuler(localRotation); set => LocalRotation = Motion.Euler(value); }
     public Vector3 EulerAngles { get => Motion.ToEuler(Rotation); set => Rotation = Motion.Euler(value); }

@@ -4,11 +4,57 @@ using Jitter2.Dynamics;
 namespace Featherfall.Platform;
 
 /// <summary>One scene object in the physics world: its rigid body, the components that shaped it and the pose last exchanged with it.</summary>
-internal sealed class PhysicsEntry(SceneObject owner, int id)
+internal sealed class PhysicsEntry(SceneObject owner, int id, List<PhysicsEntry> movedList, MovedGrid grid)
 {
     public readonly SceneObject Object = owner;
     /// <summary>Changes when a parked body comes back, as a new body's would.</summary>
     public int Id = id;
+
+    // moves told by a top-level transform, gathered until the next step or query looks at them
+    readonly List<PhysicsEntry> movedList = movedList;
+    /// <summary>On the list of moved bodies already.</summary>
+    public bool Listed;
+    /// <summary>Follows its transform by being told of its moves (a top-level object), not by being looked at.</summary>
+    public bool Told;
+    /// <summary>Marked for a rebuild during this step: the step leaves it alone.</summary>
+    public bool Stale;
+    /// <summary>In the grid with its shapes in the world, and moved since the world last had its pose.</summary>
+    public bool WorldStale;
+    /// <summary>Out of the world for good (its object's body was rebuilt or removed).</summary>
+    public bool Gone;
+
+    /// <summary>Its top-level transform was set. A body in the grid follows there at once (its transform is at
+    /// hand now), and its shapes in the world, if they are there, before the next step; any other body waits on the
+    /// list for the next look.</summary>
+    public void Moved(Transform t)
+    {
+        if (GridIndex >= 0 && t.Parent is null && t.LocalScale == Scale)
+        {
+            var p = t.LocalPosition;
+            var q = t.LocalRotation;
+            Stamp = t.Version;
+            // a broken pose is left where it was, as the world would leave it
+            if (!float.IsFinite(p.X + p.Y + p.Z) || !float.IsFinite(q.X + q.Y + q.Z + q.W)) return;
+            Position = p;
+            Rotation = q;
+            Bound();
+            grid.Moved(this);
+            if (!Outside) WorldStale = true;
+            return;
+        }
+        if (Listed) return;
+        Listed = true;
+        movedList.Add(this);
+    }
+
+    /// <summary>Its bounds in the grid from its pose: the sphere about its shapes.</summary>
+    public void Bound()
+    {
+        var c = LocalCenter == Vector3.Zero ? Position : Position + Vector3.Transform(LocalCenter, Rotation);
+        var r = new Vector3(LocalRadius);
+        BoundsMin = c - r;
+        BoundsMax = c + r;
+    }
     public RigidBody Rigid = null!;
     public Body? Body;
     public CharacterBody? Character;

@@ -10,7 +10,9 @@ public sealed partial class PhysicsSystem
     /// <summary>A physics component of this object switched on or off: rebuild its body before the next step or query.</summary>
     internal void MarkDirty(SceneObject o)
     {
-        if (dirty.Add(o)) dirtyOrder.Add(o);
+        if (!dirty.Add(o)) return;
+        dirtyOrder.Add(o);
+        if (entries.TryGetValue(o, out var e)) e.Stale = true;
     }
 
     /// <summary>A collider is gone for good: drop its ignored pairs too.</summary>
@@ -88,7 +90,7 @@ public sealed partial class PhysicsSystem
         else
         {
             if (waiting is not null) Discard(waiting);
-            entry = new PhysicsEntry(o, ++nextEntryId);
+            entry = new PhysicsEntry(o, ++nextEntryId, movedList, grid);
             entry.Colliders.AddRange(colliderScratch);
             entry.Character = character;
             entry.Body = bodyOf;
@@ -98,6 +100,8 @@ public sealed partial class PhysicsSystem
         entries[o] = entry;
         live.Add(entry);
         byId[entry.Id] = entry;
+        Follow(entry);
+        if (entry.Dynamic || entry.Character is not null) simulated.Add(entry);
     }
 
     void Build(PhysicsEntry e)
@@ -177,6 +181,9 @@ public sealed partial class PhysicsSystem
         entries.Remove(e.Object);
         live.Remove(e);
         byId.Remove(e.Id);
+        Unfollow(e);
+        simulated.Remove(e);
+        e.Gone = true;
         aside[e.Object] = e;
     }
 
@@ -196,6 +203,7 @@ public sealed partial class PhysicsSystem
         var t = e.Object.Transform;
         var rb = e.Rigid;
         e.Id = ++nextEntryId;
+        e.Gone = e.Stale = false;
         e.Capture(t);
         rb.Position = t.Position;
         rb.Orientation = e.Character is null ? t.Rotation : Quaternion.Identity;
@@ -223,6 +231,49 @@ public sealed partial class PhysicsSystem
         entries.Remove(e.Object);
         live.Remove(e);
         byId.Remove(e.Id);
+        Unfollow(e);
+        simulated.Remove(e);
+        e.Gone = true;
+    }
+
+    // ---- following transforms: a top-level object's transform tells its body of each move; the bodies of objects
+    // under a parent are looked at before each step and query, since a move of any ancestor moves them too
+
+    void Follow(PhysicsEntry e)
+    {
+        var t = e.Object.Transform;
+        e.Told = t.Parent is null;
+        if (e.Told) t.Physics = e;
+        else looked.Add(e);
+    }
+
+    void Unfollow(PhysicsEntry e)
+    {
+        var t = e.Object.Transform;
+        if (e.Told) { if (t.Physics == e) t.Physics = null; }
+        else looked.Remove(e);
+    }
+
+    /// <summary>Brings the bodies whose transforms moved since the last look to their transforms.</summary>
+    void SyncMoved()
+    {
+        for (int i = 0; i < movedList.Count; i++)
+        {
+            var e = movedList[i];
+            e.Listed = false;
+            if (!e.Gone) SyncPose(e);
+        }
+        movedList.Clear();
+        for (int i = 0; i < looked.Count; i++) SyncPose(looked[i]);
+        // an object given a parent is looked at from now on, one that lost its parent tells its moves
+        for (int i = 0; i < regroup.Count; i++)
+        {
+            var e = regroup[i];
+            if (e.Gone || (e.Object.Transform.Parent is null) == e.Told) continue;
+            Unfollow(e);
+            Follow(e);
+        }
+        regroup.Clear();
     }
 
     internal PhysicsEntry? EntryOf(SceneObject o)

@@ -59,7 +59,7 @@ public sealed partial class PhysicsSystem
         var t = e.Object.Transform;
         e.Position = t.Position;
         e.Rotation = t.Rotation;
-        Bound(e);
+        e.Bound();
         grid.Add(e);
         if (!e.Outside && e.Rigid.Shapes.Count > 0)
         {
@@ -73,16 +73,12 @@ public sealed partial class PhysicsSystem
     {
         if (!e.InGrid) return;
         grid.Remove(e);
-        if (!e.Outside) inside.Remove(e);
-        else if (backInWorld) PutShapesIn(e);
-    }
-
-    void Bound(PhysicsEntry e)
-    {
-        var c = e.Position + Vector3.Transform(e.LocalCenter, e.Rotation);
-        var r = new Vector3(e.LocalRadius);
-        e.BoundsMin = c - r;
-        e.BoundsMax = c + r;
+        if (e.Outside) { if (backInWorld) PutShapesIn(e); }
+        else
+        {
+            inside.Remove(e);
+            if (e.WorldStale) { e.Rigid.Position = e.Position; e.Rigid.Orientation = e.Rotation; e.WorldStale = false; }
+        }
     }
 
     /// <summary>A grid body's transform was set: follow it in the grid, and in the world while its shapes are there.</summary>
@@ -90,11 +86,9 @@ public sealed partial class PhysicsSystem
     {
         e.Position = p;
         e.Rotation = q;
-        Bound(e);
+        e.Bound();
         grid.Moved(e);
-        if (e.Outside) return;
-        e.Rigid.Position = p;
-        e.Rigid.Orientation = q;
+        if (!e.Outside) e.WorldStale = true;
     }
 
     void PutShapesIn(PhysicsEntry e)
@@ -105,6 +99,7 @@ public sealed partial class PhysicsSystem
         rb.Orientation = e.Rotation;
         foreach (var s in e.Shapes) rb.AddShape(s, MassInertiaUpdateMode.Preserve);
         e.Outside = false;
+        e.WorldStale = false;
     }
 
     /// <summary>Before a step: grid bodies near a simulated body or a character take part in it; those that no
@@ -113,10 +108,9 @@ public sealed partial class PhysicsSystem
     {
         stepCount++;
         if (grid.Count == 0) return;
-        for (int i = 0; i < live.Count; i++)
+        for (int i = 0; i < simulated.Count; i++)
         {
-            var d = live[i];
-            if (!d.Dynamic && d.Character is null) continue;
+            var d = simulated[i];
             var rb = d.Rigid;
             if (rb.Shapes.Count == 0) continue;
             var box = rb.Shapes[0].WorldBoundingBox;
@@ -136,7 +130,17 @@ public sealed partial class PhysicsSystem
         for (int i = inside.Count - 1; i >= 0; i--)
         {
             var k = inside[i];
-            if (k.NearStep == stepCount || k.Touches > 0) continue;
+            if (k.NearStep == stepCount || k.Touches > 0)
+            {
+                // queries test grid bodies in the grid: the world needs their moves only for its step
+                if (k.WorldStale)
+                {
+                    k.Rigid.Position = k.Position;
+                    k.Rigid.Orientation = k.Rotation;
+                    k.WorldStale = false;
+                }
+                continue;
+            }
             foreach (var s in k.Shapes) k.Rigid.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             k.Outside = true;
             inside.RemoveAt(i);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -25,10 +26,40 @@ public sealed partial class PhysicsSystem
     PhysicsEntry? sweepSelf;
     bool sweepSkipDynamic;
 
+    /// <summary>Time the physics took while timed (<see cref="Timed"/>, or the benchmarks' probe is on): its fixed
+    /// steps, its ray casts, the character's sweeps, and within the queries the bringing of moved bodies up to date
+    /// that they start with. Stopwatch ticks.</summary>
+    public struct PhysicsTiming
+    {
+        public long Steps, Rays, Sweeps, Syncs;
+        public long StepTicks, RayTicks, SweepTicks, SyncTicks;
+    }
+
+    PhysicsTiming timing;
+
+    public PhysicsTiming Timing => timing;
+
+    public void ClearTiming() => timing = default;
+
+    /// <summary>Benchmarks set it to read <see cref="Timing"/>; the game never does.</summary>
+    public bool Timed { get; set; }
+
+    bool IsTimed => Timed || Engine.Probe is not null;
+
     /// <summary>Whether ray casts hit trigger colliders (off: a trigger volume never blocks a shot).</summary>
     public bool RaysHitTriggers { get; set; }
 
     internal bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask)
+    {
+        if (!IsTimed) return RaycastNow(origin, direction, out hit, maxDistance, layerMask);
+        long t0 = Stopwatch.GetTimestamp();
+        bool found = RaycastNow(origin, direction, out hit, maxDistance, layerMask);
+        timing.Rays++;
+        timing.RayTicks += Stopwatch.GetTimestamp() - t0;
+        return found;
+    }
+
+    bool RaycastNow(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask)
     {
         hit = default;
         float length = direction.Length();
@@ -125,6 +156,16 @@ public sealed partial class PhysicsSystem
     /// <summary>The first solid collider a character's capsule meets moving from a position by a motion (lambda 0..1 of it).</summary>
     internal bool SweepCharacter(CharacterBody ch, Vector3 position, Vector3 motion, out float lambda, out Vector3 normal)
     {
+        if (!IsTimed) return SweepCharacterNow(ch, position, motion, out lambda, out normal);
+        long t0 = Stopwatch.GetTimestamp();
+        bool found = SweepCharacterNow(ch, position, motion, out lambda, out normal);
+        timing.Sweeps++;
+        timing.SweepTicks += Stopwatch.GetTimestamp() - t0;
+        return found;
+    }
+
+    bool SweepCharacterNow(CharacterBody ch, Vector3 position, Vector3 motion, out float lambda, out Vector3 normal)
+    {
         PrepareQuery();
         sweepSelf = entries.TryGetValue(ch.Owner, out var e) ? e : null;
         sweepSkipDynamic = true;
@@ -147,6 +188,16 @@ public sealed partial class PhysicsSystem
 
     /// <summary>Whether solid ground lies just under a character's foot (a short sphere cast down from its lower cap).</summary>
     internal bool ProbeGround(CharacterBody ch)
+    {
+        if (!IsTimed) return ProbeGroundNow(ch);
+        long t0 = Stopwatch.GetTimestamp();
+        bool found = ProbeGroundNow(ch);
+        timing.Sweeps++;
+        timing.SweepTicks += Stopwatch.GetTimestamp() - t0;
+        return found;
+    }
+
+    bool ProbeGroundNow(CharacterBody ch)
     {
         PrepareQuery();
         sweepSelf = entries.TryGetValue(ch.Owner, out var e) ? e : null;

@@ -25,6 +25,11 @@ public sealed partial class PhysicsSystem : EngineSystem
     readonly List<SceneObject> dirtyOrder = new();
     readonly List<RigidBodyShape> shapeScratch = new();
     readonly List<RigidBodyShape> bodyShapes = new();
+    // bodies told of a move, bodies looked at for moves, bodies whose parent changed, simulated bodies and characters
+    readonly List<PhysicsEntry> movedList = new();
+    readonly List<PhysicsEntry> looked = new();
+    readonly List<PhysicsEntry> regroup = new();
+    readonly List<PhysicsEntry> simulated = new();
     int nextEntryId;
 
     public PhysicsSystem()
@@ -48,7 +53,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             world.Gravity = value;
             // sleeping bodies would not notice the change
-            foreach (var e in live) if (e.Dynamic) e.Rigid.SetActivationState(true);
+            foreach (var e in simulated) if (e.Dynamic) e.Rigid.SetActivationState(true);
         }
     }
 
@@ -91,16 +96,32 @@ public sealed partial class PhysicsSystem : EngineSystem
 
     protected internal override void FixedStep(float seconds)
     {
+        if (!IsTimed) { StepNow(seconds); return; }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepNow(seconds);
+        timing.Steps++;
+        timing.StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    void StepNow(float seconds)
+    {
+        // the benchmarks' probe sees the step's parts; the rest of the fixed step is what comes after them
+        var probe = Engine.Probe;
         Flush();
+        probe?.Mark("physics: bodies rebuilt", this);
+        SyncMoved();
         for (int i = 0; i < live.Count; i++) Prepare(live[i], seconds);
         Flush();
+        probe?.Mark("physics: bodies follow their transforms", this);
         BringNear(seconds);
+        probe?.Mark("physics: moved bodies near simulated ones", this);
         try { world.Step(seconds, multiThread: false); }
         catch (Exception e) when (!Engine.Options.Strict && e is ArithmeticException or InvalidOperationException or IndexOutOfRangeException)
         {
             RepairBroken(e);
         }
-        for (int i = 0; i < live.Count; i++) WriteBack(live[i]);
+        probe?.Mark("physics: the world's step", this);
+        for (int i = 0; i < simulated.Count; i++) WriteBack(simulated[i]);
         CompareTriggers();
         Dispatch();
     }
@@ -108,7 +129,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     /// <summary>Before a step: follow transform moves, changed fields and gathered pushes.</summary>
     void Prepare(PhysicsEntry e, float dt)
     {
-        if (!SyncPose(e)) return;
+        if (e.Stale) return;
         for (int i = 0; i < e.Colliders.Count; i++)
             if (e.Colliders[i].ShapeSignature() != e.Signatures[i]) { MarkDirty(e.Object); return; }
         var rb = e.Rigid;
@@ -119,7 +140,8 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             e.Kinematic = b.isKinematic;
             // a grid body that becomes simulated goes back into the world for good, and the other way round
-            if (!e.Kinematic) Unpark(e, backInWorld: true);
+            if (!e.Kinematic) { Unpark(e, backInWorld: true); simulated.Add(e); }
+            else simulated.Remove(e);
             rb.MotionType = b.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             rb.Velocity = JVector.Zero;
             rb.AngularVelocity = JVector.Zero;
@@ -147,6 +169,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         var t = e.Object.Transform;
         if (!e.TransformMoved(t)) return true;
+        if (t.Parent != e.Parent) regroup.Add(e);
         if (t.LossyScale != e.Scale) { MarkDirty(e.Object); return false; }
         e.Capture(t);
         var p = t.Position;
@@ -207,9 +230,13 @@ public sealed partial class PhysicsSystem : EngineSystem
     {
         Flush();
         if (Engine.TransformMoves == syncedMoves) return;
-        for (int i = 0; i < live.Count; i++) SyncPose(live[i]);
+        long t0 = IsTimed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        SyncMoved();
         Flush();
         syncedMoves = Engine.TransformMoves;
+        if (t0 == 0) return;
+        timing.Syncs++;
+        timing.SyncTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     int syncedMoves = -1;

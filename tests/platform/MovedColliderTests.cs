@@ -230,4 +230,30 @@ public sealed class MovedColliderTests
         Assert.InRange(hunter.Transform.Position.Z, 1.9f, 2.01f);
         Assert.Equal(1f, hunter.Transform.Position.X, 1);
     }
+
+    [Theory]
+    [InlineData("static", true)]
+    [InlineData("static", false)]
+    [InlineData("kinematic", true)]
+    [InlineData("kinematic", false)]
+    public void A_collider_given_or_losing_a_parent_follows_whatever_moves_it_next(string kind, bool given)
+    {
+        using var host = Fixtures.Host();
+        var rig = host.Engine.CreateObject("Rig");
+        var target = Make(host, kind, "Target", new Vector3(0, 0, 10));
+        if (!given) target.Transform.SetParent(rig.Transform, keepWorldPose: true);
+        host.Step();
+        Assert.Equal("Target", RayName(Vector3.Zero, Vector3.UnitZ));
+        if (given) target.Transform.SetParent(rig.Transform, keepWorldPose: true);
+        else target.Transform.SetParent(null, keepWorldPose: true);
+        host.Step();
+        // the rig moves: a child goes with it, an object that left it stays
+        rig.Transform.Position = new Vector3(5, 0, 0);
+        float x = given ? 5f : 0f;
+        Assert.Equal("Target", RayName(new Vector3(x, 0, 0), Vector3.UnitZ));
+        Assert.Null(RayName(new Vector3(5f - x, 0, 0), Vector3.UnitZ));
+        host.StepFrames(2);
+        target.Transform.LocalPosition += new Vector3(0, 3, 0);
+        Assert.Equal("Target", RayName(new Vector3(x, 3, 0), Vector3.UnitZ));
+    }
 }
