@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Featherfall.Game.Autoplay;
 using Featherfall.Platform;
 
@@ -21,8 +22,17 @@ public static class FramePartsBench
         host.Engine.Log.Enabled = false;
         var player = new AutoPlayer(host.Input);
         int sky = FramesBench.Start(host, level, birds, player);
-        // the same frames first without the probe, until the runtime has recompiled them
-        for (int i = 0; i < frames; i++) Frame(host, level, birds, player);
+        // the same frames first without the probe, until the runtime has recompiled them; their times tell which
+        // frames count as slow below
+        var times = new double[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Frame(host, level, birds, player);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Array.Sort(times);
+        double p99 = times[(int)(frames * 0.99)];
 
         // FRAMES_PROBE=off plays the frames twice without the probe: for counting instructions from outside
         // (perf stat -e instructions:u at two FRAMES_COUNT values; the difference is the frames' own)
@@ -32,7 +42,7 @@ public static class FramePartsBench
             Console.WriteLine($"{level}, {sky} birds: {2 * frames} frames played without the probe");
             return;
         }
-        var probe = new FrameProbe();
+        var probe = new FrameProbe { SlowFrom = p99 };
         var physics = host.Engine.GetSystem<PhysicsSystem>();
         physics.ClearTiming();
         host.Engine.Probe = probe;
@@ -45,12 +55,15 @@ public static class FramePartsBench
         double total = 0;
         foreach (var e in entries) total += e.Milliseconds;
         Console.WriteLine($"{level}, {sky} birds, {probe.Frames} frames: {total * 1000 / probe.Frames:0.0} µs per frame with the probe's own clock reads; parts, costliest first:");
-        Console.WriteLine($"{"µs/frame",9} {"share",6} {"runs/frame",10}  part");
+        Console.WriteLine($"the unprobed frames before: median {times[frames / 2]:0.000} ms, p99 {p99:0.000} ms; 'slow' is the " +
+                          $"{probe.SlowFrames} probed frames at least that long, and what a slow frame spends on each part");
+        Console.WriteLine($"{"µs/frame",9} {"share",6} {"runs/frame",10} {"µs/slow",8}  part");
         foreach (var e in entries)
         {
             double us = e.Milliseconds * 1000 / probe.Frames;
-            if (us < 0.05) continue;
-            Console.WriteLine($"{us,9:0.00} {e.Milliseconds / total,6:0.0%} {e.Calls / (double)probe.Frames,10:0.00}  {e.Phase}{(e.Type is null ? "" : " " + e.Type.Name)}");
+            double slow = probe.SlowFrames == 0 ? 0 : e.SlowMilliseconds * 1000 / probe.SlowFrames;
+            if (us < 0.05 && slow < 0.5) continue;
+            Console.WriteLine($"{us,9:0.00} {e.Milliseconds / total,6:0.0%} {e.Calls / (double)probe.Frames,10:0.00} {slow,8:0.0}  {e.Phase}{(e.Type is null ? "" : " " + e.Type.Name)}");
         }
         // the queries run inside the steps of the components that ask them, and are counted in those above
         var q = physics.Timing;

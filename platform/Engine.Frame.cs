@@ -108,6 +108,7 @@ public sealed partial class Engine
         EndFrame();
         Input.EndFrame();
         probe?.Mark("end of frame", null);
+        probe?.EndFrame();
     }
 
     void RunStartQueue()

@@ -11,23 +11,42 @@ namespace Featherfall.Platform;
 public sealed class FrameProbe
 {
     readonly Dictionary<(string phase, Type? type), Part> parts = new();
-    long last;
+    readonly List<Part> touched = new();
+    long last, frameStart;
 
     sealed class Part
     {
-        public long Ticks;
-        public long Calls;
+        public long Ticks, Calls;
+        // this frame's share, and the shares of the frames at least SlowFrom long
+        public long FrameTicks, SlowTicks, SlowCalls, LastFrame;
     }
 
-    /// <summary>One part's total time over the frames probed and how often it ran.</summary>
-    public readonly record struct Entry(string Phase, Type? Type, double Milliseconds, long Calls);
+    /// <summary>Frames at least this long (in milliseconds, as the probe times them) are also summed apart, to show
+    /// what the slowest frames spend more on; 0 leaves it off.</summary>
+    public double SlowFrom { get; set; }
+    public long SlowFrames { get; private set; }
+
+    /// <summary>One part's total time over the frames probed and how often it ran, and the same over the slow frames.</summary>
+    public readonly record struct Entry(string Phase, Type? Type, double Milliseconds, long Calls, double SlowMilliseconds);
 
     public long Frames { get; private set; }
 
     internal void BeginFrame()
     {
         Frames++;
-        last = Stopwatch.GetTimestamp();
+        last = frameStart = Stopwatch.GetTimestamp();
+    }
+
+    internal void EndFrame()
+    {
+        bool slow = SlowFrom > 0 && (last - frameStart) * 1000.0 / Stopwatch.Frequency >= SlowFrom;
+        if (slow) SlowFrames++;
+        foreach (var p in touched)
+        {
+            if (slow) { p.SlowTicks += p.FrameTicks; p.SlowCalls++; }
+            p.FrameTicks = 0;
+        }
+        touched.Clear();
     }
 
     /// <summary>Closes the part that ends now: a phase of the frame, with the system or component it ran.</summary>
@@ -38,13 +57,16 @@ public sealed class FrameProbe
         if (!parts.TryGetValue(key, out var p)) parts[key] = p = new Part();
         p.Ticks += now - last;
         p.Calls++;
+        if (p.LastFrame != Frames) { p.LastFrame = Frames; touched.Add(p); }
+        p.FrameTicks += now - last;
         last = now;
     }
 
     public void Clear()
     {
         parts.Clear();
-        Frames = 0;
+        touched.Clear();
+        Frames = SlowFrames = 0;
     }
 
     /// <summary>The parts, costliest first.</summary>
@@ -52,7 +74,7 @@ public sealed class FrameProbe
     {
         var list = new List<Entry>(parts.Count);
         foreach (var (key, p) in parts)
-            list.Add(new Entry(key.phase, key.type, p.Ticks * 1000.0 / Stopwatch.Frequency, p.Calls));
+            list.Add(new Entry(key.phase, key.type, p.Ticks * 1000.0 / Stopwatch.Frequency, p.Calls, p.SlowTicks * 1000.0 / Stopwatch.Frequency));
         list.Sort(static (a, b) => b.Milliseconds.CompareTo(a.Milliseconds));
         return list;
     }
