@@ -21,6 +21,9 @@ public static partial class StartupBench
     [GeneratedRegex(@"^startup: switch (\S+) -> (\S+) ([\d.]+) ms")]
     private static partial Regex Switch();
 
+    [GeneratedRegex(@"^startup: switch parts \S+ -> (\S+): (\d+) loading frames ([\d.]+) ms, the frame it came in ([\d.]+) ms \(step ([\d.]+)\), its first frame ([\d.]+) ms \(step ([\d.]+)\)")]
+    private static partial Regex SwitchParts();
+
     [GeneratedRegex(@"^startup: mark (.+) at (\d+) jit ([\d.]+) on (main|other)$")]
     private static partial Regex Mark();
 
@@ -51,6 +54,8 @@ public static partial class StartupBench
             var first = programs.Select(_ => new List<double>()).ToArray();
             var firstSwitch = programs.Select(_ => new List<double>()).ToArray();
             var laterSwitches = programs.Select(_ => new List<double>()).ToArray();
+            // per switch to a level: loading frames, their time, the frame the level came in (its step), its first frame (its step)
+            var parts = programs.Select(_ => Enumerable.Range(0, 6).Select(_ => new List<double>()).ToArray()).ToArray();
             var marks = programs.Select(_ => new List<(string Name, List<double> Ms, List<double> Jit, bool Main)>()).ToArray();
             for (int run = 0; run < Runs; run++)
                 for (int k = 0; k < programs.Count; k++)
@@ -61,7 +66,11 @@ public static partial class StartupBench
                     bool seenLevel = false;
                     foreach (var line in lines)
                     {
-                        if (Mark().Match(line) is { Success: true } mk)
+                        if (SwitchParts().Match(line) is { Success: true } sp && sp.Groups[1].Value.StartsWith("Level", StringComparison.Ordinal))
+                        {
+                            for (int g = 0; g < 6; g++) parts[k][g].Add(double.Parse(sp.Groups[g + 2].Value, CultureInfo.InvariantCulture));
+                        }
+                        else if (Mark().Match(line) is { Success: true } mk)
                         {
                             var name = mk.Groups[1].Value;
                             int at = marks[k].FindIndex(e => e.Name == name);
@@ -87,6 +96,12 @@ public static partial class StartupBench
                 if (scene != "0")
                     Console.WriteLine($"  first switch to a level median {Median(firstSwitch[k]):0} ms ({List(firstSwitch[k])}); " +
                                       $"later switches to a level median {Median(laterSwitches[k]):0} ms, worst {(laterSwitches[k].Count == 0 ? double.NaN : laterSwitches[k].Max()):0} ms");
+                if (scene != "0" && parts[k][0].Count > 0)
+                {
+                    var p = parts[k];
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  a switch to a level (medians of all): {Median(p[0]):0} loading-screen frames {Median(p[1]):0.0} ms; the frame the level came in {Median(p[2]):0.0} ms (its step, reading and waking the scene, {Median(p[3]):0.0}); its first shown frame {Median(p[4]):0.0} ms (its first step {Median(p[5]):0.0})"));
+                }
             }
         }
     }

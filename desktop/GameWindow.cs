@@ -23,26 +23,25 @@ public static class GameWindow
         // what can refuse the run is checked before a window opens
         var place = GameSetup.Prepare(options, error, out int failure);
         if (place is null) return failure;
-        // work the first frame would wait for runs on other cores while the scene loads and the window opens; what
-        // was made in an earlier run is read from the data folder's cache instead
         PaintedImages.Cache = AssetCache.InDataFolder(place.DataDir);
-        FontAtlas.Ahead();
-        PhysicsSystem.WarmUpAhead();
-        ModelLibrary.BuildAhead();
-        TextureLibrary.PaintAhead();
-        SpriteLibrary.PaintAhead();
-        StartupTimeline.Mark("background work started");
-        // the engine and the first scene load on another core while this thread opens the window and readies the
-        // renderers; nothing here touches the engine until it is handed over
-        // (a thread of its own: it is the longest road to the first frame, and the pool is busy painting)
-        var starting = new TaskCompletionSource<(Engine?, int)>();
+        // the engine and the first scene load on a thread of their own while this one opens the window and readies
+        // the renderers; nothing here touches the engine until it is handed over
+        var starting = new TaskCompletionSource<(Engine?, int, System.Runtime.ExceptionServices.ExceptionDispatchInfo?)>();
         new Thread(() =>
         {
             try
             {
+                // work the first frame would wait for runs on other cores meanwhile; what an earlier run made is
+                // read from the data folder's cache instead
+                FontAtlas.Ahead();
+                PhysicsSystem.WarmUpAhead();
+                ModelLibrary.BuildAhead();
+                TextureLibrary.PaintAhead();
+                SpriteLibrary.PaintAhead();
+                StartupTimeline.Mark("background work started");
                 var started = GameSetup.Start(place, options, error, openLinks: true, out int why);
                 StartupTimeline.Mark("engine and first scene loaded");
-                starting.SetResult((started, why));
+                starting.SetResult((started, why, started is null ? null : FirstStep(started, options)));
             }
             catch (Exception e) { starting.SetException(e); }
         }) { Name = "first scene", IsBackground = true }.Start();
@@ -58,7 +57,7 @@ public static class GameWindow
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("featherfall: the window could not be opened");
-            var (opened, _) = starting.Task.GetAwaiter().GetResult();
+            var (opened, _, _) = starting.Task.GetAwaiter().GetResult();
             if (opened is null) return ExitCodes.CannotStart;
             return GameSetup.Finish(opened, error) is var saved && saved != ExitCodes.Ok ? saved : ExitCodes.CannotStart;
         }
@@ -71,7 +70,7 @@ public static class GameWindow
         StartupTimeline.Mark("canvas renderer (font)");
         var views = new CameraViews(world, view);
 
-        var (engine, notStarted) = starting.Task.GetAwaiter().GetResult();
+        var (engine, notStarted, firstStepFailed) = starting.Task.GetAwaiter().GetResult();
         StartupTimeline.Mark("engine handed over");
         if (engine is null)
         {
@@ -99,11 +98,14 @@ public static class GameWindow
         int saveCode = ExitCodes.Ok;
         try
         {
+            // an exception of the scene's first step ends the run as one in the frame loop would, saving first
+            firstStepFailed?.Throw();
             long frame = 0;
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested && !signals.Requested)
             {
                 bool last = options.Frames > 0 && frame == options.Frames - 1;
                 report?.BeginFrame();
+                startup?.FrameStarted();
                 float dt = frame == 0 ? FirstFrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0f, GameClock.MaxFrameSeconds);
                 int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
 
@@ -116,6 +118,7 @@ public static class GameWindow
                 int scenes = engine.Scenes.History.Count;
                 engine.Step(dt);
                 if (frame == 0) StartupTimeline.Mark("first engine step");
+                startup?.Stepped();
                 sound.Play(engine);
                 if (frame == 0) StartupTimeline.Mark("first sounds");
 
@@ -161,6 +164,22 @@ public static class GameWindow
             PaintedImages.WritesDone().Wait(TimeSpan.FromSeconds(3));
         }
         return saveCode != ExitCodes.Ok ? saveCode : code;
+    }
+
+    /// <summary>The first scene's first step, taken on the thread that loaded it while the window is still opening:
+    /// its components start and its bodies are built before the window's first frame, which steps it once more.
+    /// The interface lays out for the window size asked for (a different real size is taken the next frame).</summary>
+    static System.Runtime.ExceptionServices.ExceptionDispatchInfo? FirstStep(Engine engine, DesktopOptions options)
+    {
+        try
+        {
+            engine.GetSystem<UiSystem>().ScreenSize = new Vector2(options.Width, options.Height);
+            for (int i = 0; i < options.Drivers.Count; i++) options.Drivers[i].BeforeStep(engine, 0);
+            engine.Step(FirstFrameSeconds);
+            StartupTimeline.Mark("first scene's first step");
+            return null;
+        }
+        catch (Exception e) { return System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
     }
 
     static int Screenshot(string path, int width, int height, TextWriter output, TextWriter error)

@@ -27,6 +27,16 @@ public sealed class StartupReport
 
     public bool Finished { get; private set; }
 
+    long frameStarted, stepped;
+    // the switch under way, frame by frame: loading-screen frames, the frame in which the next scene came in (held
+    // behind the screen), then the scene's first shown frame
+    int loadingFrames;
+    double loadingMs, commitMs, commitStepMs;
+
+    /// <summary>Called as each frame begins, and once its engine step is done.</summary>
+    public void FrameStarted() => frameStarted = Stopwatch.GetTimestamp();
+    public void Stepped() => stepped = Stopwatch.GetTimestamp();
+
     /// <summary>Called after every presented frame; <paramref name="sceneShown"/> is false for a frame of the loading screen.</summary>
     public void Presented(Engine engine, bool sceneShown = true)
     {
@@ -44,10 +54,21 @@ public sealed class StartupReport
         }
         if (target is not null)
         {
-            if (engine.Scenes.CurrentName != target || engine.Scenes.Loading is not null || !sceneShown) return;
+            double frameMs = Stopwatch.GetElapsedTime(frameStarted, now).TotalMilliseconds;
+            double stepMs = Stopwatch.GetElapsedTime(frameStarted, stepped).TotalMilliseconds;
+            if (engine.Scenes.CurrentName != target || engine.Scenes.Loading is not null || !sceneShown)
+            {
+                if (engine.Scenes.CurrentName == target) { commitMs = frameMs; commitStepMs = stepMs; }
+                else { loadingFrames++; loadingMs += frameMs; }
+                return;
+            }
             output.WriteLine(string.Create(inv, $"startup: switch {from} -> {target} {Stopwatch.GetElapsedTime(requestedAt, now).TotalMilliseconds:0.0} ms"));
+            output.WriteLine(string.Create(inv,
+                $"startup: switch parts {from} -> {target}: {loadingFrames} loading frames {loadingMs:0.0} ms, the frame it came in {commitMs:0.0} ms (step {commitStepMs:0.0}), its first frame {frameMs:0.0} ms (step {stepMs:0.0})"));
             target = null;
             settled = 0;
+            loadingFrames = 0;
+            loadingMs = commitMs = commitStepMs = 0;
             return;
         }
         if (++settled < SettleFrames) return;
