@@ -8,9 +8,10 @@ namespace Featherfall.Platform;
 /// a ground met again (the menu's, a level played again) costs only its shapes.</remarks>
 public sealed class TerrainCollider : Collider
 {
-    /// <summary>Meshes by the hash of their vertices; a few grounds are kept (a season's levels and the menu).</summary>
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<ulong, Lazy<TriangleMesh>> meshes = new();
-    const int KeptMeshes = 12;
+    /// <summary>The last few meshes made, by the hash of their vertices, the latest first: the menu's ground and the
+    /// levels played from it. A fixed number, so a long session holds the same memory however many grounds it met.</summary>
+    static readonly List<(ulong Key, TriangleMesh Mesh)> meshes = new();
+    const int KeptMeshes = 4;
 
     protected internal override void OnEnabled()
     {
@@ -34,13 +35,16 @@ public sealed class TerrainCollider : Collider
     static TriangleMesh MeshFor(Vector3[] vertices, int resolution)
     {
         ulong key = AssetCache.Combine(AssetCache.Checksum(System.Runtime.InteropServices.MemoryMarshal.AsBytes(vertices.AsSpan())), (ulong)resolution);
-        if (!meshes.TryGetValue(key, out var kept))
+        lock (meshes)
         {
-            if (meshes.Count >= KeptMeshes) meshes.Clear();
+            int at = meshes.FindIndex(m => m.Key == key);
             // equal vertices make an equal mesh, and a mesh is only read once made: bodies may share one
-            kept = meshes.GetOrAdd(key, _ => new Lazy<TriangleMesh>(() => Mesh(vertices, resolution)));
+            var mesh = at >= 0 ? meshes[at].Mesh : Mesh(vertices, resolution);
+            if (at >= 0) meshes.RemoveAt(at);
+            else if (meshes.Count == KeptMeshes) meshes.RemoveAt(KeptMeshes - 1);
+            meshes.Insert(0, (key, mesh));
+            return mesh;
         }
-        return kept.Value;
     }
 
     static TriangleMesh Mesh(Vector3[] vertices, int resolution)
