@@ -21,8 +21,11 @@ public static class AllocsBench
         int frames = int.TryParse(Environment.GetEnvironmentVariable("ALLOCS_FRAMES"), out var f) ? f : 30_000;
         FramesBench.WarmUp();
         Console.WriteLine($"managed bytes of steady headless frames by what happened in them ({frames} frames a case)");
-        foreach (var (level, birds) in new[] { ("Level2", 8), ("Level20", 20), ("Level2", 500) })
-            Measure(level, birds, birds >= 500 ? frames / 5 : frames);
+        // ALLOCS_ONLY=Level20:2000 looks at one case
+        var only = Environment.GetEnvironmentVariable("ALLOCS_ONLY");
+        foreach (var (level, birds) in new[] { ("Level2", 8), ("Level20", 20), ("Level2", 500), ("Level20", 2000) })
+            if (string.IsNullOrEmpty(only) ? birds < 2000 : only == $"{level}:{birds}")
+                Measure(level, birds, birds >= 500 ? frames / 5 : frames);
     }
 
     // what a frame did, as bits: the table's rows

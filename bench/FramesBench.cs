@@ -21,7 +21,7 @@ public static class FramesBench
     // the runtime promotes hot code to tier 1 in the background after a quiet spell of 100 ms, so a stretch of
     // play must last longer than that to show whether anything is still being compiled
     const double WarmWindowSeconds = 0.5;
-    const int WarmWindow = 300, MaxWarmWindows = 40;
+    const int WarmWindow = 30, MaxWarmWindows = 40;
 
     [Bench("frames")]
     public static void Run()
@@ -164,6 +164,8 @@ public static class FramesBench
     }
 
     /// <summary>Loads the level with the sky filled to the given number of birds and warms it up; gives the birds flying.</summary>
+    const float CountdownSeconds = 299f;
+
     internal static int Start(HeadlessHost host, string level, int birds, AutoPlayer player)
     {
         // a player who has reached the level, with coins for the loadout it uses
@@ -173,9 +175,11 @@ public static class FramesBench
         host.Load(level);
         host.Step();
         var spawner = BirdController.instance ?? throw new InvalidOperationException($"{level} has no BirdController");
-        // the hunt goes on: targets out of reach and a countdown of a day, so the measured frames are all of play
+        // the hunt goes on: targets out of reach and a countdown longer than the timed frames, so they are all of play;
+        // under 300 s like every level's (the longest, the bonus hunts, have 200 s), so the countdown shows the
+        // numbers a level shows and not a day's worth of seconds that no level has
         if (GamePlayController.instance is { } scoring) { scoring.huntedBirds = 1_000_000; scoring.totalPoints = 1_000_000_000; }
-        if (SimpleTimer.instance is { } timer) timer.targetTime = 86_400f;
+        if (SimpleTimer.instance is { } timer) timer.targetTime = CountdownSeconds;
         for (int i = spawner.noOfBirdsOnSight; i < birds; i++) spawner.InsBirdNow();
         for (int i = 0; i < WarmFramesPerLoad && !Decided(); i++)
         {

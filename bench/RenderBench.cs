@@ -13,14 +13,29 @@ namespace Featherfall.Bench;
 /// against a bare Raylib loop drawing the same meshes with the same transforms and cameras, and the game's
 /// renderer with one part left out at a time. Every variant draws the same engine frame, in turn, in one process,
 /// so the noise of a shared machine falls on all of them alike.</summary>
-/// <remarks>Run under a display: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench render [scene]</c>.</remarks>
+/// <remarks>The hunt is kept going (targets out of reach) so the main figures are frames of play under the HUD; the
+/// level's result card is measured after it, apart.</remarks>
+/// <remarks>Run it under a display: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench render [scene]</c>.</remarks>
 public static unsafe class RenderBench
 {
     const int Width = 1280, Height = 720;
     const int WarmSteps = 90;
     const int MeasuredSteps = 360;
 
-    enum Variant { Game, Bare, NoSky, NoWeaponSeparation, PlainTextures, NoCanvas, Unlit }
+    enum Variant
+    {
+        Game, Bare, Empty, Minimal, NoSky, NoWeaponSeparation, PlainTextures, NoCanvas, Unlit, NoParticles, NoSeeThrough, NoInstancing,
+        NoShapes, NoPictures, NoTexts, NoOutlines, CanvasLayoutOnly,
+    }
+
+    static readonly (Variant Variant, string Label)[] Shares =
+    {
+        (Variant.NoSky, "sky and sun"), (Variant.NoWeaponSeparation, "weapon pass separation"), (Variant.PlainTextures, "surface textures"),
+        (Variant.Unlit, "lighting"), (Variant.NoParticles, "particles"), (Variant.NoSeeThrough, "see-through models"),
+        (Variant.NoInstancing, "instancing (below 0: it saves)"), (Variant.NoCanvas, "canvas"), (Variant.NoShapes, "canvas: panels, buttons"),
+        (Variant.NoPictures, "canvas: icons, pictures"), (Variant.NoTexts, "canvas: texts"), (Variant.NoOutlines, "canvas: text outlines"),
+        (Variant.CanvasLayoutOnly, "canvas: all its drawing"),
+    };
 
     [Bench("render")]
     public static void Run() => Run("Level2");
@@ -41,30 +56,72 @@ public static unsafe class RenderBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "render bench");
         Raylib.SetTargetFPS(0);
-        var view = new SceneView();
-        var world = new WorldRenderer();
-        var canvas = new CanvasRenderer();
-        var views = new CameraViews(world, view);
-        var bare = Raylib.LoadMaterialDefault();
-        var ui = engine.GetSystem<UiSystem>();
-        ui.ScreenSize = new Vector2(Width, Height);
+        var r = new Renderers(new SceneView(), new WorldRenderer(), new CanvasRenderer(), Raylib.LoadMaterialDefault());
+        var views = new CameraViews(r.World, r.View);
+        engine.GetSystem<UiSystem>().ScreenSize = new Vector2(Width, Height);
         var player = new AutoPlayer(engine.Input);
-        var variants = Enum.GetValues<Variant>();
-        var times = variants.ToDictionary(v => v, _ => new List<double>());
-        long gameBytes = 0, worldBytes = 0, canvasBytes = 0;
-        int gameFrames = 0;
 
-        engine.Scenes.LoadNow(scene);
+        // the hunt under its HUD: every variant
+        var hunt = new Measure(Enum.GetValues<Variant>(), MeasuredSteps);
+        Load(engine, scene);
         for (int step = 0; step < WarmSteps + MeasuredSteps && !Raylib.WindowShouldClose(); step++)
         {
-            if (GameManager.GameOver || engine.Clock.Scale < 0.001f && engine.Prefs.GetInt(PrefKeys.LevelClear) == 1)
-            {
-                engine.Prefs.SetInt(PrefKeys.LevelClear, 0);
-                engine.Scenes.LoadNow(scene);
-            }
+            if (GameManager.GameOver || engine.Clock.Scale < 0.001f && engine.Prefs.GetInt(PrefKeys.LevelClear) == 1) Load(engine, scene);
+            KeepHunting();
             player.BeforeFrame();
             engine.Step(1f / 60f);
-            view.Gather(engine);
+            r.View.Gather(engine);
+            hunt.Frame(engine, r, views, step, measured: step >= WarmSteps);
+        }
+        int canvasDraws = CountCanvasDraws(engine, r.Canvas, views);
+
+        // the level's result card over the world (a dimmed screen, a large panel and many texts)
+        var card = new Measure(new[] { Variant.Game, Variant.Bare, Variant.NoCanvas }, CardSteps);
+        if (GamePlayController.instance is { } scoring) { scoring.huntedBirds = 0; scoring.totalPoints = 0; }
+        for (int step = 0; step < CardWarmSteps + CardSteps && !Raylib.WindowShouldClose(); step++)
+        {
+            player.BeforeFrame();
+            engine.Step(1f / 60f);
+            r.View.Gather(engine);
+            card.Frame(engine, r, views, step, measured: step >= CardWarmSteps);
+        }
+
+        double game = hunt.Median(Variant.Game), bareMs = hunt.Median(Variant.Bare);
+        Console.WriteLine($"drawn frames of {scene} at {Width}x{Height} during the hunt, {hunt.Count(Variant.Game)} of each variant, interleaved");
+        Console.WriteLine($"  game renderer: median {game:0.00} ms, p99 {hunt.P99(Variant.Game):0.00} ms, {hunt.BytesPerFrame:0.#} managed bytes per frame " +
+                          $"(world {hunt.WorldBytesPerFrame:0.#}, canvas {hunt.CanvasBytesPerFrame:0.#})");
+        Console.WriteLine($"  bare Raylib:   median {bareMs:0.00} ms, p99 {hunt.P99(Variant.Bare):0.00} ms");
+        Console.WriteLine($"  ratio game / bare: {game / bareMs:0.00}");
+        Console.WriteLine($"  a frame with only a clear: median {hunt.Median(Variant.Empty):0.00} ms; the world with sky, textures, lighting, " +
+                          $"particles, see-through models, weapon separation and canvas left out: {hunt.Median(Variant.Minimal):0.00} ms");
+        Console.WriteLine($"  the canvas reaches the GL in {canvasDraws} draw(s) a frame");
+        foreach (var (v, label) in Shares)
+            Console.WriteLine($"  share of {label,-30} {(game - hunt.Median(v)) / game * 100,5:0.0} % (median without it {hunt.Median(v):0.00} ms)");
+        double cardGame = card.Median(Variant.Game), cardBare = card.Median(Variant.Bare);
+        Console.WriteLine($"the result card over the world, {card.Count(Variant.Game)} frames each: game {cardGame:0.00} ms, bare {cardBare:0.00} ms, " +
+                          $"ratio {cardGame / cardBare:0.00}, canvas {(cardGame - card.Median(Variant.NoCanvas)) / cardGame * 100:0.0} %, {card.BytesPerFrame:0.#} managed bytes per frame");
+
+        r.Canvas.Dispose();
+        views.Dispose();
+        r.World.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    const int CardWarmSteps = 60;
+    const int CardSteps = 120;
+
+    sealed record Renderers(SceneView View, WorldRenderer World, CanvasRenderer Canvas, Material Bare);
+
+    /// <summary>Times each variant on each engine frame, in an order that turns every frame.</summary>
+    sealed class Measure(Variant[] variants, int frames)
+    {
+        // sized up front: a list that grows while frames are measured would count its own bytes
+        readonly Dictionary<Variant, List<double>> times = variants.ToDictionary(v => v, _ => new List<double>(frames));
+        long gameBytes, worldBytes, canvasBytes;
+        int gameFrames;
+
+        public void Frame(Engine engine, Renderers r, CameraViews views, int step, bool measured)
+        {
             for (int k = 0; k < variants.Length; k++)
             {
                 // the order turns each step, so no variant always follows the same one
@@ -72,43 +129,92 @@ public static unsafe class RenderBench
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
-                if (v == Variant.Bare) DrawBare(view, world, bare, engine);
+                long w0 = 0, c0 = 0, c1 = 0;
+                if (v == Variant.Bare) DrawBare(r.View, r.World, r.Bare, engine);
+                else if (v == Variant.Empty) Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 210, 255));
                 else
                 {
-                    world.Parts.Sky = v != Variant.NoSky;
-                    world.Parts.WeaponSeparation = v != Variant.NoWeaponSeparation;
-                    world.Parts.Textures = v != Variant.PlainTextures;
-                    world.Parts.Lighting = v != Variant.Unlit;
-                    long w0 = GC.GetAllocatedBytesForCurrentThread();
-                    world.Draw(view, engine, Width, Height);
-                    long c0 = GC.GetAllocatedBytesForCurrentThread();
-                    if (v != Variant.NoCanvas) canvas.Draw(engine, Width, Height, views);
-                    if (v == Variant.Game && step >= WarmSteps) { worldBytes += c0 - w0; canvasBytes += GC.GetAllocatedBytesForCurrentThread() - c0; }
+                    Choose(v, r.World.Parts, r.Canvas.Parts);
+                    w0 = GC.GetAllocatedBytesForCurrentThread();
+                    r.World.Draw(r.View, engine, Width, Height);
+                    c0 = GC.GetAllocatedBytesForCurrentThread();
+                    if (v is not (Variant.NoCanvas or Variant.Minimal)) r.Canvas.Draw(engine, Width, Height, views);
+                    c1 = GC.GetAllocatedBytesForCurrentThread();
                 }
                 Raylib.EndDrawing();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                if (step < WarmSteps) continue;
+                long b1 = GC.GetAllocatedBytesForCurrentThread();
+                if (!measured) continue;
                 times[v].Add(ms);
-                if (v == Variant.Game) { gameBytes += GC.GetAllocatedBytesForCurrentThread() - b0; gameFrames++; }
+                if (v != Variant.Game) continue;
+                gameBytes += b1 - b0;
+                worldBytes += c0 - w0;
+                canvasBytes += c1 - c0;
+                gameFrames++;
             }
         }
 
-        double Median(Variant v) { var l = times[v]; l.Sort(); return l.Count == 0 ? double.NaN : l[l.Count / 2]; }
-        double P99(Variant v) { var l = times[v]; l.Sort(); return l.Count == 0 ? double.NaN : l[Math.Min(l.Count - 1, (int)(l.Count * 0.99))]; }
-        double game = Median(Variant.Game), bareMs = Median(Variant.Bare);
-        Console.WriteLine($"drawn frames of {scene} at {Width}x{Height}, {times[Variant.Game].Count} of each variant, interleaved");
-        Console.WriteLine($"  game renderer: median {game:0.00} ms, p99 {P99(Variant.Game):0.00} ms, {gameBytes / (double)Math.Max(1, gameFrames):0.#} managed bytes per frame " +
-                          $"(world {worldBytes / (double)Math.Max(1, gameFrames):0.#}, canvas {canvasBytes / (double)Math.Max(1, gameFrames):0.#})");
-        Console.WriteLine($"  bare Raylib:   median {bareMs:0.00} ms, p99 {P99(Variant.Bare):0.00} ms");
-        Console.WriteLine($"  ratio game / bare: {game / bareMs:0.00}");
-        foreach (var (v, label) in new[] { (Variant.NoSky, "sky and sun"), (Variant.NoWeaponSeparation, "weapon pass separation"),
-                     (Variant.PlainTextures, "surface textures"), (Variant.NoCanvas, "canvas"), (Variant.Unlit, "lighting") })
-            Console.WriteLine($"  share of {label,-24} {(game - Median(v)) / game * 100,5:0.0} % (median without it {Median(v):0.00} ms)");
+        static void Choose(Variant v, RenderParts world, CanvasParts canvas)
+        {
+            bool min = v == Variant.Minimal;
+            world.Sky = v != Variant.NoSky && !min;
+            world.WeaponSeparation = v != Variant.NoWeaponSeparation && !min;
+            world.Textures = v != Variant.PlainTextures && !min;
+            world.Lighting = v != Variant.Unlit && !min;
+            world.Particles = v != Variant.NoParticles && !min;
+            world.SeeThrough = v != Variant.NoSeeThrough && !min;
+            world.Instancing = v != Variant.NoInstancing;
+            canvas.Shapes = v is not (Variant.NoShapes or Variant.CanvasLayoutOnly);
+            canvas.Pictures = v is not (Variant.NoPictures or Variant.CanvasLayoutOnly);
+            canvas.Texts = v is not (Variant.NoTexts or Variant.CanvasLayoutOnly);
+            canvas.Outlines = v != Variant.NoOutlines;
+        }
 
-        canvas.Dispose();
-        views.Dispose();
-        world.Dispose();
-        Raylib.CloseWindow();
+        public int Count(Variant v) => times[v].Count;
+        public double Median(Variant v) { var l = times[v]; l.Sort(); return l.Count == 0 ? double.NaN : l[l.Count / 2]; }
+        public double P99(Variant v) { var l = times[v]; l.Sort(); return l.Count == 0 ? double.NaN : l[Math.Min(l.Count - 1, (int)(l.Count * 0.99))]; }
+        public double BytesPerFrame => gameBytes / (double)Math.Max(1, gameFrames);
+        public double WorldBytesPerFrame => worldBytes / (double)Math.Max(1, gameFrames);
+        public double CanvasBytesPerFrame => canvasBytes / (double)Math.Max(1, gameFrames);
+    }
+
+    /// <summary>How many draws the canvas hands the GL in one frame: it is drawn into a batch of its own whose draw
+    /// list is read before it is flushed.</summary>
+    static int CountCanvasDraws(Engine engine, CanvasRenderer canvas, CameraViews views)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Rlgl.DrawRenderBatchActive();
+        var counting = Rlgl.LoadRenderBatch(1, 16384);
+        Rlgl.SetRenderBatchActive(&counting);
+        canvas.Parts.Shapes = canvas.Parts.Pictures = canvas.Parts.Texts = canvas.Parts.Outlines = true;
+        canvas.Draw(engine, Width, Height, views);
+        int draws = 0;
+        for (int i = 0; i < counting.DrawCounter; i++) if (counting.Draws[i].VertexCount > 0) draws++;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(counting);
+        Raylib.EndDrawing();
+        return draws;
+    }
+
+    /// <summary>Loads the level and puts its targets out of reach, so every measured frame is one of play under the
+    /// hunt's HUD as a mouse player sees it (the targets shown stay as loaded: the HUD read them when the level
+    /// started).</summary>
+    static void Load(Engine engine, string scene)
+    {
+        engine.Prefs.SetInt(PrefKeys.LevelClear, 0);
+        engine.Scenes.LoadNow(scene);
+        engine.Step(1f / 60f);
+        if (GamePlayController.instance is { } scoring) { scoring.huntedBirds = 1_000_000; scoring.totalPoints = 1_000_000_000; }
+        // the desktop's mouse-and-keyboard player: no on-screen touch buttons
+        engine.Input.TouchControls = false;
+    }
+
+    /// <summary>The countdown never runs out, and keeps two figures on the HUD as in play.</summary>
+    static void KeepHunting()
+    {
+        if (SimpleTimer.instance is { targetTime: < 20f } timer) timer.targetTime = 59f;
     }
 
     /// <summary>What a plain Raylib program would do with the same frame: one clear, then every camera's meshes with

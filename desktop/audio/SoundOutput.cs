@@ -21,6 +21,8 @@ public sealed class SoundOutput : IDisposable
     readonly Dictionary<SoundClip, Sound> clips = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<int, Playing> playing = new();
     readonly List<int> ended = new();
+    // the follow-ups of ended voices, kept for the next (a shot or a call each plays one)
+    readonly Stack<Playing> spare = new();
     long frame;
 
     public bool Ready { get; }
@@ -51,6 +53,7 @@ public sealed class SoundOutput : IDisposable
             Raylib.StopSound(p.Sound);
             Raylib.UnloadSoundAlias(p.Sound);
             playing.Remove(id);
+            spare.Push(p);
         }
         ended.Clear();
     }
@@ -63,7 +66,12 @@ public sealed class SoundOutput : IDisposable
             if (!v.Clip.IsReady && !clips.ContainsKey(v.Clip)) return;
             var source = ClipSound(v.Clip);
             if (!Raylib.IsSoundValid(source)) return;
-            p = new Playing { Sound = Raylib.LoadSoundAlias(source) };
+            p = spare.Count > 0 ? spare.Pop() : new Playing();
+            p.Sound = Raylib.LoadSoundAlias(source);
+            p.Seen = 0;
+            p.Paused = false;
+            p.Volume = -1f;
+            p.Pitch = -1f;
             playing[v.Id] = p;
             Apply(p, v);
             if (!v.Paused) Raylib.PlaySound(p.Sound);

@@ -13,12 +13,28 @@ public sealed class CanvasRenderer : IDisposable
 {
     readonly SpriteLibrary sprites = new();
     readonly TextPainter text = new();
+    readonly CanvasAtlas atlas;
     static readonly FColor PressedShade = new(0.78f, 0.78f, 0.78f);
     readonly byte[] loadingLabel = "Loading"u8.ToArray().Append((byte)0).ToArray();
     readonly byte[] gameName = "Featherfall"u8.ToArray().Append((byte)0).ToArray();
     int frame;
 
     public TextPainter Text => text;
+
+    public CanvasRenderer()
+    {
+        var (w, h) = text.BlockSize;
+        atlas = new CanvasAtlas(w, h, SpriteLibrary.IconCount);
+        text.PutInto(atlas);
+        sprites.PutInto(atlas);
+        atlas.Upload();
+        text.Use(atlas);
+        sprites.Use(atlas);
+    }
+
+    static readonly Texture2D RaylibWhite = new() { Id = 0, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    /// <summary>Kinds of widget that can be left out, so a benchmark can tell what each one costs (all on in the game).</summary>
+    public CanvasParts Parts { get; } = new();
 
     /// <summary>Whether the loading screen is up: it covers the whole window, so nothing under it need be drawn.</summary>
     public static bool LoadingScreenUp(Engine engine) => engine.Scenes.Loading is { BehindLoadingScreen: true, IsDone: false };
@@ -34,6 +50,8 @@ public sealed class CanvasRenderer : IDisposable
         var log = engine.Log;
         var items = engine.GetSystem<UiSystem>().DrawList;
         views?.Render(engine, items);
+        // panels, buttons and the other shapes read the atlas's white patch: no texture change between them and texts
+        Raylib.SetShapesTexture(atlas.Texture, atlas.White);
         ScreenRect? scissor = null;
         for (int i = 0; i < items.Count; i++)
         {
@@ -47,6 +65,8 @@ public sealed class CanvasRenderer : IDisposable
             var r = new Rectangle(item.Screen.X, item.Screen.Y, item.Screen.Width, item.Screen.Height);
             switch (item.Widget)
             {
+                case UiImage image when !Parts.Shows(image.sprite): break;
+                case UiText when !Parts.Texts: break;
                 case UiImage image: DrawImage(image, r, item.Alpha, image.Owner.GetComponent<UiButton>(), item.Pressed, log); break;
                 case UiSlider slider: DrawSlider(slider, r, item.Alpha); break;
                 case UiButton button: DrawButtonLooks(button, r, item.Alpha, item.Scale.Y, item.Look); break;
@@ -54,11 +74,12 @@ public sealed class CanvasRenderer : IDisposable
                     // pictures are stored upside down
                     Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), r, Vector2.Zero, 0f, Fade(v.color, item.Alpha));
                     break;
-                case UiText t: text.Draw(t, t.text, r, t.fontSize * item.Scale.Y, t.align, Fade(t.color, item.Alpha), t.outline); break;
+                case UiText t: text.Draw(t, t.text, r, t.fontSize * item.Scale.Y, t.align, Fade(t.color, item.Alpha), t.outline && Parts.Outlines); break;
             }
         }
         if (scissor is not null) Raylib.EndScissorMode();
         DrawOverlays(engine, width, height);
+        Raylib.SetShapesTexture(RaylibWhite with { Id = Rlgl.GetTextureIdDefault() }, new Rectangle(0, 0, 1, 1));
     }
 
     static RColor Fade(FColor c, float alpha) => WorldRenderer.ToRaylib(c with { A = c.A * alpha });
@@ -72,12 +93,12 @@ public sealed class CanvasRenderer : IDisposable
         if (c.A == 0 || r.Width <= 0 || r.Height <= 0) return;
         float fill = Math.Clamp(image.fillAmount, 0f, 1f);
         if (fill <= 0f) return;
-        if (sprites.TryGet(image.sprite, log, out var texture))
+        if (sprites.TryGet(image.sprite, log, out var texture, out var source))
         {
-            if (image.fillMode == FillMode.Radial && fill < 1f) RadialFill(texture, r, fill, c);
+            if (image.fillMode == FillMode.Radial && fill < 1f) RadialFill(texture, source, r, fill, c);
             else
             {
-                var (src, dst) = Cut(new Rectangle(0, 0, texture.Width, texture.Height), r, fill, image.fillMode);
+                var (src, dst) = Cut(source, r, fill, image.fillMode);
                 Raylib.DrawTexturePro(texture, src, dst, Vector2.Zero, 0f, c);
             }
             return;
@@ -95,7 +116,7 @@ public sealed class CanvasRenderer : IDisposable
                 Raylib.DrawRectangleRounded(top, Roundness(top, 9f), 6, new RColor((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.18f)));
                 break;
             default:
-                if (image.fillMode == FillMode.Radial && fill < 1f) RadialFill(null, r, fill, c);
+                if (image.fillMode == FillMode.Radial && fill < 1f) RadialFill(atlas.Texture, atlas.White, r, fill, c);
                 else Raylib.DrawRectangleRec(part, c);
                 break;
         }
@@ -115,21 +136,23 @@ public sealed class CanvasRenderer : IDisposable
                 dst with { Y = dst.Y + dst.Height * cut, Height = dst.Height * fill });
     }
 
-    /// <summary>A clockwise sweep from twelve o'clock over the fill's share of a turn.</summary>
-    static void RadialFill(Texture2D? texture, Rectangle r, float fill, RColor c)
+    /// <summary>A clockwise sweep from twelve o'clock over the fill's share of a turn, of a picture's part.</summary>
+    /// <remarks>Drawn as quads (each triangle with its last corner twice), the mode everything else on the canvas
+    /// uses, so the sweep joins their draw.</remarks>
+    static void RadialFill(Texture2D texture, Rectangle source, Rectangle r, float fill, RColor c)
     {
         const int Steps = 72;
         var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
         int steps = Math.Max(1, (int)MathF.Ceiling(Steps * fill));
-        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         var prev = Edge(0f);
         for (int i = 1; i <= steps; i++)
         {
             var next = Edge(MathF.Tau * fill * i / steps);
             // screen y points down, so centre → next → prev turns counter-clockwise on screen
-            Vertex(Vector2.Zero); Vertex(next); Vertex(prev);
+            Vertex(Vector2.Zero); Vertex(next); Vertex(prev); Vertex(prev);
             prev = next;
         }
         Rlgl.End();
@@ -142,7 +165,7 @@ public sealed class CanvasRenderer : IDisposable
         }
         void Vertex(Vector2 p)
         {
-            Rlgl.TexCoord2f((p.X + 1f) / 2f, (p.Y + 1f) / 2f);
+            Rlgl.TexCoord2f((source.X + (p.X + 1f) / 2f * source.Width) / texture.Width, (source.Y + (p.Y + 1f) / 2f * source.Height) / texture.Height);
             Rlgl.Vertex2f(centre.X + p.X * r.Width / 2f, centre.Y + p.Y * r.Height / 2f);
         }
     }
@@ -254,7 +277,11 @@ public sealed class CanvasRenderer : IDisposable
 
     public void Dispose()
     {
+        // shapes drawn after this (another canvas, a test) go back to raylib's own white texture
+        Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            new Rectangle(0, 0, 1, 1));
         sprites.Dispose();
         text.Dispose();
+        atlas.Dispose();
     }
 }

@@ -49,17 +49,9 @@ public static unsafe class FontAtlas
     /// <summary>The font and its outline copy as textures (on the window's thread), or null when no font file loads.</summary>
     public static (Font Font, Font? Halo)? Take()
     {
-        var made = Interlocked.Exchange(ref ahead, null) is { } lazy ? lazy.Value : Make();
-        if (made is null) return null;
-        var font = new Font
-        {
-            BaseSize = AtlasSize,
-            GlyphCount = made.Glyphs.Length,
-            GlyphPadding = Padding,
-            Texture = Upload(made.Atlas),
-            Recs = Copy(made.Recs),
-            Glyphs = Copy(made.Glyphs),
-        };
+        if (TakeImages() is not { } made) return null;
+        var font = made.Font;
+        font.Texture = Upload(made.Atlas);
         Font? halo = null;
         if (made.Halo is { } h)
         {
@@ -68,6 +60,23 @@ public static unsafe class FontAtlas
             halo = copy;
         }
         return (font, halo);
+    }
+
+    /// <summary>The font's tables with no texture yet, and its two pictures (all levels), for a caller that puts the
+    /// pictures on the GPU itself (the canvas's atlas); null when no font file loads.</summary>
+    public static (Font Font, Image Atlas, Image? Halo)? TakeImages()
+    {
+        var made = Interlocked.Exchange(ref ahead, null) is { } lazy ? lazy.Value : Make();
+        if (made is null) return null;
+        var font = new Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = made.Glyphs.Length,
+            GlyphPadding = Padding,
+            Recs = Copy(made.Recs),
+            Glyphs = Copy(made.Glyphs),
+        };
+        return (font, made.Atlas, made.Halo);
     }
 
     // the font frees its tables with the library's own allocator, so they are made with it

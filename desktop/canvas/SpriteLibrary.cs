@@ -6,16 +6,21 @@ using RColor = Raylib_cs.Color;
 
 namespace Featherfall.Desktop.Canvas;
 
-/// <summary>The interface's icons, painted white on clear from simple shapes (tinted by the image colour),
-/// each on first use. "panel" and "button" are drawn as rounded rectangles instead, so they stretch cleanly.</summary>
+/// <summary>The interface's icons, painted white on clear from simple shapes (tinted by the image colour) into the
+/// canvas's atlas, and the menus' pictures, each a texture of its own made on first use. "panel" and "button" are
+/// drawn as rounded rectangles instead, so they stretch cleanly.</summary>
 public sealed class SpriteLibrary : IDisposable
 {
     const int Size = 128;
     const int Samples = 4;
     const string SpriteKind = "sprite", PictureKind = "picture";
-    readonly Dictionary<string, Texture2D> sprites = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (Texture2D Texture, Rectangle Source)> sprites = new(StringComparer.Ordinal);
+    /// <summary>Textures of the library's own (pictures, icons that found no room in the atlas), freed with it.</summary>
+    readonly List<Texture2D> owned = new();
     /// <summary>Names that are no picture (warned of once when unknown).</summary>
     readonly HashSet<string> plain = new(StringComparer.Ordinal);
+    /// <summary>Icons painted and waiting for the atlas to reach the GPU.</summary>
+    readonly List<(string Name, Rectangle Source)> placed = new();
 
     public static readonly string[] Names =
     {
@@ -23,16 +28,58 @@ public sealed class SpriteLibrary : IDisposable
         "pause", "play", "home", "replay", "next", "gear", "hand", "arrowicon", "hitmarker",
     };
 
-    /// <summary>The sprite texture; false for "" and the rounded shapes, or (after one warning) an unknown name.</summary>
-    public bool TryGet(string name, DiagnosticLog? log, out Texture2D texture)
+    /// <summary>How many of the names are painted icons (the rest are the rounded shapes).</summary>
+    public static int IconCount => Names.Count(n => Shape(n) is not null);
+
+    /// <summary>Paints every icon into the atlas (before it is uploaded); <see cref="Use"/> them once it is.</summary>
+    public void PutInto(CanvasAtlas atlas)
     {
-        if (sprites.TryGetValue(name, out texture)) return true;
+        foreach (var name in Names)
+        {
+            if (Shape(name) is null || sprites.ContainsKey(name)) continue;
+            if (Painter.Take(SpriteKind, name, PaintImage) is not { } image) continue;
+            int w = image.Width, h = image.Height;
+            if (atlas.TryAddIcon(image, out var source))
+            {
+                placed.Add((name, source));
+                Raylib.UnloadImage(image);
+            }
+            else Keep(name, Painter.Upload(image, repeat: false, mipmaps: true), w, h);
+        }
+    }
+
+    /// <summary>Draws the placed icons from the uploaded atlas.</summary>
+    public void Use(CanvasAtlas atlas)
+    {
+        if (!atlas.Uploaded) return;
+        foreach (var (name, source) in placed) sprites[name] = (atlas.Texture, source);
+        placed.Clear();
+    }
+
+    void Keep(string name, Texture2D texture, int width, int height)
+    {
+        owned.Add(texture);
+        sprites[name] = (texture, new Rectangle(0, 0, width, height));
+    }
+
+    /// <summary>The texture of a sprite and the part of it that is the sprite; false for "" and the rounded shapes,
+    /// or (after one warning) an unknown name.</summary>
+    public bool TryGet(string name, DiagnosticLog? log, out Texture2D texture, out Rectangle source)
+    {
+        if (sprites.TryGetValue(name, out var found))
+        {
+            (texture, source) = found;
+            return true;
+        }
+        texture = default;
+        source = default;
         // the rounded shapes and plain images ask every frame: they are answered without building a key
         if (plain.Contains(name)) return false;
         if (Painter.Take(PictureKind, name, Pictures.PaintImage) is { } picture)
         {
-            texture = Pictures.Upload(picture);
-            sprites[name] = texture;
+            int w = picture.Width, h = picture.Height;
+            Keep(name, Pictures.Upload(picture), w, h);
+            (texture, source) = sprites[name];
             return true;
         }
         if (Painter.Take(SpriteKind, name, PaintImage) is not { } image)
@@ -41,8 +88,9 @@ public sealed class SpriteLibrary : IDisposable
             plain.Add(name);
             return false;
         }
-        texture = Painter.Upload(image, repeat: false, mipmaps: true);
-        sprites[name] = texture;
+        int iw = image.Width, ih = image.Height;
+        Keep(name, Painter.Upload(image, repeat: false, mipmaps: true), iw, ih);
+        (texture, source) = sprites[name];
         return true;
     }
 
@@ -149,7 +197,9 @@ public sealed class SpriteLibrary : IDisposable
     public void Dispose()
     {
         Painter.DropAhead();
-        foreach (var t in sprites.Values) Raylib.UnloadTexture(t);
+        foreach (var t in owned) Raylib.UnloadTexture(t);
+        owned.Clear();
         sprites.Clear();
+        placed.Clear();
     }
 }

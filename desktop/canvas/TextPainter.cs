@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Featherfall.Platform;
 using Raylib_cs;
@@ -48,25 +49,65 @@ public sealed unsafe class TextPainter : IDisposable
     readonly List<object> stale = new();
     readonly bool owned;
 
-    public Font Font { get; }
+    /// <summary>The font to draw and measure with: once the canvas has placed the glyphs in its atlas, it reads them
+    /// from there.</summary>
+    public Font Font { get; private set; }
+    /// <summary>The font as loaded, whose glyph data the drawn copies share (freed with it).</summary>
+    Font loaded;
 
     /// <summary>The same glyphs grown by the outline's width, so an outlined text is one dark copy and the text,
-    /// not four offset copies and the text.</summary>
-    readonly Font? halo;
+    /// not four offset copies and the text; drawn from the atlas.</summary>
+    Font? halo;
+    /// <summary>The halo's pixels until they are placed in the atlas.</summary>
+    Image? haloImage;
+    /// <summary>The glyphs' own pixels until they are placed in the atlas.</summary>
+    Image? glyphImage;
+    Rectangle* fontRecs, haloRecs;
     const float HaloAlpha = 0.85f;
     public bool IsTrueType => owned;
 
-    public TextPainter()
+    /// <summary>Takes the font made as the program started; its glyphs are drawn once the canvas has placed them
+    /// (<see cref="PutInto"/>, <see cref="Use"/>).</summary>
+    internal TextPainter()
     {
-        // made on another core as the program started (or read from the cache): only the upload is left
-        if (FontAtlas.Take() is { } made)
+        if (FontAtlas.TakeImages() is { } made)
         {
-            Font = made.Font;
-            halo = made.Halo;
+            Font = loaded = made.Font;
+            glyphImage = made.Atlas;
+            haloImage = made.Halo;
             owned = true;
             return;
         }
-        Font = Raylib.GetFontDefault();
+        Font = loaded = Raylib.GetFontDefault();
+        glyphImage = Raylib.LoadImageFromTexture(loaded.Texture);
+    }
+
+    /// <summary>The width of the glyph blocks side by side (the glyphs, then their halo) and the taller one's height.</summary>
+    public (int Width, int Height) BlockSize =>
+        (glyphImage is { } g ? g.Width + (haloImage?.Width ?? 0) : 0, glyphImage is { } h ? Math.Max(h.Height, haloImage?.Height ?? 0) : 0);
+
+    /// <summary>Copies the glyphs and their halo to the top left of the atlas.</summary>
+    public void PutInto(CanvasAtlas atlas)
+    {
+        if (glyphImage is not { } g) return;
+        atlas.PutBlock(g, 0, 0);
+        if (haloImage is { } h) atlas.PutBlock(h, g.Width, 0);
+    }
+
+    /// <summary>Draws from the uploaded atlas from now on, and frees the font's own texture.</summary>
+    public void Use(CanvasAtlas atlas)
+    {
+        if (glyphImage is not { } g || !atlas.Uploaded) return;
+        Font = atlas.Remap(loaded, 0, 0, out fontRecs);
+        if (haloImage is { } h)
+        {
+            halo = atlas.Remap(loaded, g.Width, 0, out haloRecs);
+            Raylib.UnloadImage(h);
+            haloImage = null;
+        }
+        Raylib.UnloadImage(g);
+        glyphImage = null;
+        // the font's own texture (raylib's built-in one) stays raylib's
     }
 
     /// <summary>Draws a text in a screen rectangle: wrapped at its width, centred vertically, aligned across.</summary>
@@ -196,7 +237,14 @@ public sealed unsafe class TextPainter : IDisposable
 
     public void Dispose()
     {
-        if (halo is { } h) Raylib.UnloadTexture(h.Texture);
-        if (owned) Raylib.UnloadFont(Font);
+        if (glyphImage is { } g) Raylib.UnloadImage(g);
+        if (haloImage is { } h) Raylib.UnloadImage(h);
+        glyphImage = haloImage = null;
+        if (fontRecs != null) NativeMemory.Free(fontRecs);
+        if (haloRecs != null) NativeMemory.Free(haloRecs);
+        fontRecs = haloRecs = null;
+        halo = null;
+        // the glyph data and the rectangles are the loaded font's (it has no texture of its own: its glyphs are the atlas's)
+        if (owned) Raylib.UnloadFont(loaded);
     }
 }

@@ -9,4 +9,9 @@ public sealed class RenderParts
     public bool Lighting = true;
     /// <summary>The weapon camera's separation from the world (without it the gun may sink into near scenery).</summary>
     public bool WeaponSeparation = true;
+    public bool Particles = true;
+    /// <summary>Models whose colour is not fully opaque (drawn after the solid world).</summary>
+    public bool SeeThrough = true;
+    /// <summary>Copies of one look drawn in one call (otherwise one call each).</summary>
+    public bool Instancing = true;
 }

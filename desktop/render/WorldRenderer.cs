@@ -112,7 +112,8 @@ public sealed class WorldRenderer : IDisposable
         {
             if (b.Count == 0) continue;
             if (key.Mirrored) Rlgl.DisableBackfaceCulling();
-            if (b.Count == 1) DrawOne(b.Mesh, b.Texture, key.Colour, key.Lit, b.Transforms[0]);
+            if (!Parts.Instancing) for (int i = 0; i < b.Count; i++) DrawOne(b.Mesh, b.Texture, key.Colour, key.Lit, b.Transforms[i]);
+            else if (b.Count == 1) DrawOne(b.Mesh, b.Texture, key.Colour, key.Lit, b.Transforms[0]);
             else DrawMany(b, key.Colour, key.Lit);
             if (key.Mirrored) Rlgl.EnableBackfaceCulling();
         }
@@ -127,7 +128,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var d in view.Models)
         {
-            if (!SceneView.Sees(camera, d.Layer)) continue;
+            if (!Parts.SeeThrough || !SceneView.Sees(camera, d.Layer)) continue;
             var r = d.Renderer;
             var colour = r.FinalColor;
             if (colour.A >= 0.999f || !cone.MaySee(d.World)) continue;
@@ -140,7 +141,7 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
 
-        particles.Draw(view, camera);
+        if (Parts.Particles) particles.Draw(view, camera);
         Raylib.EndMode3D();
     }
 

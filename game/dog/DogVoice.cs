@@ -43,7 +43,7 @@ public sealed class DogVoice : Component
         if (dog.counterDog > fetchesHeard)
         {
             fetchesHeard = dog.counterDog;
-            RunSequence(HappyBarks());
+            RunSequence(happyBarks.Next().For(this));
         }
         if (!running)
         {
@@ -56,11 +56,26 @@ public sealed class DogVoice : Component
         paws.PlayOnce(step);
     }
 
-    IEnumerator HappyBarks()
+    // kept for the next fetch
+    readonly Routines<HappyBarks> happyBarks = new();
+
+    /// <summary>Two happy barks a moment apart.</summary>
+    sealed class HappyBarks : Routine
     {
-        Say(bark, happyPitch);
-        yield return betweenBarks;
-        Say(bark, happyPitch);
+        DogVoice voice = null!;
+
+        public HappyBarks For(DogVoice v)
+        {
+            voice = v;
+            return this;
+        }
+
+        protected override bool Step(int step, out object? wait)
+        {
+            voice.Say(voice.bark, voice.happyPitch);
+            wait = step == 0 ? voice.betweenBarks : null;
+            return step == 0;
+        }
     }
 
     void Say(SoundClip? clip, float pitch)

@@ -50,19 +50,40 @@ public sealed class CameraShake2 : Component
         // a shake still running has the camera knocked aside: keep the place it started from
         if (!s.shaking) s._originalPos = s.Transform.LocalPosition;
         s.StopAllSequences();
-        s.RunSequence(s.ShakeRoutine(duration, amount));
+        s.RunSequence(s.shakes.Next().For(s, duration, amount));
     }
 
-    IEnumerator ShakeRoutine(float duration, float amount)
+    // kept for the next shake: every hit shakes
+    readonly Routines<ShakeRoutine> shakes = new();
+
+    /// <summary>Knocks the camera aside by a new random offset each frame until the shake's real time is used up.</summary>
+    sealed class ShakeRoutine : Routine
     {
-        shaking = true;
-        while (duration > 0f)
+        CameraShake2 shaker = null!;
+        float duration, amount;
+
+        public ShakeRoutine For(CameraShake2 s, float seconds, float reach)
         {
-            Transform.LocalPosition = _originalPos + Dice.InsideUnitSphere * amount;
-            duration -= _fakeDelta;
-            yield return null;
+            shaker = s;
+            duration = seconds;
+            amount = reach;
+            return this;
         }
-        Transform.LocalPosition = _originalPos;
-        shaking = false;
+
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = null;
+            var s = shaker;
+            if (step == 0) s.shaking = true;
+            if (duration > 0f)
+            {
+                s.Transform.LocalPosition = s._originalPos + Dice.InsideUnitSphere * amount;
+                duration -= s._fakeDelta;
+                return true;
+            }
+            s.Transform.LocalPosition = s._originalPos;
+            s.shaking = false;
+            return false;
+        }
     }
 }

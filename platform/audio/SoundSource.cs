@@ -16,7 +16,9 @@ public sealed class SoundSource : Component
     /// <summary>Music follows the master volume only; every other sound follows the effects volume as well.</summary>
     public bool music;
 
+    // the voice of its own clip, and that voice's id: an ended voice is kept for other sounds under new ids
     SoundVoice? main;
+    int mainId;
     bool warnedSilent;
 
     SoundSystem System => Engine.GetSystem<SoundSystem>();
@@ -25,7 +27,9 @@ public sealed class SoundSource : Component
     public bool IsPlaying => Owner.Engine?.FindSystem<SoundSystem>()?.AnyPlaying(this) ?? false;
 
     /// <summary>The source's own clip is playing and not paused.</summary>
-    public bool IsClipPlaying => main is { Ended: false, Paused: false };
+    public bool IsClipPlaying => Main is { Paused: false };
+
+    SoundVoice? Main => main is { Ended: false } v && v.Id == mainId ? v : null;
 
     protected internal override void OnEnabled()
     {
@@ -45,11 +49,12 @@ public sealed class SoundSource : Component
     {
         if (!CanPlay()) return;
         var system = System;
-        if (main is { Ended: false }) system.End(main);
+        if (Main is { } playing) system.End(playing);
         main = null;
         if (clip is null) return;
         system.PauseAll(this, false);
         main = system.Start(this, clip, 1f, oneShot: false);
+        mainId = main.Id;
     }
 
     /// <summary>Plays a sound once over whatever this source plays, at its volume times the scale.</summary>

@@ -5,6 +5,8 @@ namespace Featherfall.Platform;
 public sealed class SoundSystem : EngineSystem
 {
     readonly List<SoundVoice> voices = new();
+    // ended voices, kept for the next sounds: a shot, a call or a bark each play one
+    readonly Stack<SoundVoice> spare = new();
     int nextId = 1;
 
     public override int Order => 20;
@@ -23,7 +25,8 @@ public sealed class SoundSystem : EngineSystem
     public SoundVoice Play(SoundClip clip, float volume = 1f, float pitch = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var v = new SoundVoice(nextId++, clip, null, volume, oneShot: true) { Pitch = pitch };
+        var v = New(clip, null, volume, oneShot: true);
+        v.Pitch = pitch;
         Refresh(v);
         voices.Add(v);
         return v;
@@ -31,23 +34,36 @@ public sealed class SoundSystem : EngineSystem
 
     internal SoundVoice Start(SoundSource source, SoundClip clip, float volumeScale, bool oneShot)
     {
-        var v = new SoundVoice(nextId++, clip, source, volumeScale, oneShot);
+        var v = New(clip, source, volumeScale, oneShot);
         Refresh(v);
         voices.Add(v);
         return v;
     }
 
-    internal void End(SoundVoice v)
+    SoundVoice New(SoundClip clip, SoundSource? source, float volumeScale, bool oneShot)
+    {
+        if (!spare.TryPop(out var v)) return new SoundVoice(nextId++, clip, source, volumeScale, oneShot);
+        v.Reset(nextId++, clip, source, volumeScale, oneShot);
+        return v;
+    }
+
+    void Ended(SoundVoice v)
     {
         v.Ended = true;
-        voices.Remove(v);
+        spare.Push(v);
+    }
+
+    internal void End(SoundVoice v)
+    {
+        if (v.Ended || !voices.Remove(v)) return;
+        Ended(v);
     }
 
     /// <summary>Ends every voice of a source.</summary>
     internal void EndAll(SoundSource source)
     {
         for (int i = voices.Count - 1; i >= 0; i--)
-            if (voices[i].Source == source) { voices[i].Ended = true; voices.RemoveAt(i); }
+            if (voices[i].Source == source) { Ended(voices[i]); voices.RemoveAt(i); }
     }
 
     internal void PauseAll(SoundSource source, bool paused)
@@ -77,7 +93,7 @@ public sealed class SoundSystem : EngineSystem
                 if (v.Loop && length > 0f) time %= length;
                 else
                 {
-                    v.Ended = true;
+                    Ended(v);
                     voices.RemoveAt(i--);
                     continue;
                 }

@@ -60,6 +60,10 @@ internal sealed class PhysicsEntry(SceneObject owner, int id, List<PhysicsEntry>
     public CharacterBody? Character;
     public readonly List<Collider> Colliders = new();
     public readonly List<int> Signatures = new();
+    /// <summary>The only collider and its signature, when there is one (a step looks at every body: a bird's check
+    /// then reads its entry, its collider and its body, not the lists too).</summary>
+    public Collider? OnlyCollider;
+    public int OnlySignature;
 
     // the transform as last synced, to notice moves made by setting it
     public int Stamp;
@@ -100,6 +104,10 @@ internal sealed class PhysicsEntry(SceneObject owner, int id, List<PhysicsEntry>
 
     /// <summary>Moved by the simulation (a body that is not kinematic).</summary>
     public bool Dynamic => Body is not null && !Body.isKinematic;
+
+    /// <summary>Moved by the simulation as last applied (a dynamic body), or a character: what static and
+    /// kinematic bodies can meet.</summary>
+    public bool Simulated => Character is not null || (Body is not null && !Kinematic);
 
     /// <summary>Sum of the versions up the parent chain: changes whenever this or any ancestor transform is set.</summary>
     public static int StampOf(Transform t)

@@ -4,11 +4,18 @@ using Jitter2.LinearMath;
 
 namespace Featherfall.Platform;
 
-/// <summary>Keeps ignored collider pairs from ever being tested.</summary>
+/// <summary>Keeps pairs that could never touch from ever being tested: ignored pairs, two bodies neither of which
+/// is simulated (static and kinematic ones meet nothing but simulated bodies and characters), and a character with
+/// anything but a trigger (its contacts are dropped, so testing it against the ground it stands on is wasted).</summary>
 internal sealed class PairFilter(PhysicsSystem system) : IBroadPhaseFilter
 {
-    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-        !(system.TryInfo(proxyA, out var a) && system.TryInfo(proxyB, out var b) && system.Ignores(a, b));
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!system.TryInfo(proxyA, out var a) || !system.TryInfo(proxyB, out var b)) return true;
+        if (!a.Entry.Simulated && !b.Entry.Simulated) return false;
+        if ((a.Entry.Character is not null && !b.Trigger) || (b.Entry.Character is not null && !a.Trigger)) return false;
+        return !system.Ignores(a, b);
+    }
 }
 
 /// <summary>Turns trigger overlaps into reports instead of pushes, drops the character's contacts, and smooths triangle edges.</summary>

@@ -124,6 +124,8 @@ public sealed partial class PhysicsSystem
             foreach (var s in shapeScratch) { shapes[s] = info; e.Shapes.Add(s); }
             e.Signatures.Add(c.ShapeSignature());
         }
+        e.OnlyCollider = e.Colliders.Count == 1 ? e.Colliders[0] : null;
+        e.OnlySignature = e.Signatures.Count == 1 ? e.Signatures[0] : 0;
         Enter(e);
         rb.BeginCollide += onBegin;
         rb.EndCollide += onEnd;

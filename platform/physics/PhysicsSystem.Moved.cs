@@ -17,7 +17,7 @@ public sealed partial class PhysicsSystem
 {
     /// <summary>Room around a simulated body within which a moved body takes part in the step, on top of the
     /// distance the simulated body covers in two steps.</summary>
-    const float NearMargin = 1f;
+    const float NearMargin = 0.5f;
 
     readonly MovedGrid grid = new();
     // the grid bodies whose shapes are in the world now, in the order they went in
@@ -121,6 +121,8 @@ public sealed partial class PhysicsSystem
             grid.Query(lo - reach, hi + reach, nearScratch);
             foreach (var k in nearScratch)
             {
+                // a pair told to ignore each other has nothing to meet about (shot birds and the flock)
+                if (d.OnlyCollider is { } dc && k.OnlyCollider is { } kc && ignored.Count > 0 && ignored.Contains(PairKey(dc.Id, kc.Id))) continue;
                 k.NearStep = stepCount;
                 if (!k.Outside) continue;
                 PutShapesIn(k);

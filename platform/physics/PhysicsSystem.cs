@@ -130,8 +130,13 @@ public sealed partial class PhysicsSystem : EngineSystem
     void Prepare(PhysicsEntry e, float dt)
     {
         if (e.Stale) return;
-        for (int i = 0; i < e.Colliders.Count; i++)
-            if (e.Colliders[i].ShapeSignature() != e.Signatures[i]) { MarkDirty(e.Object); return; }
+        if (e.OnlyCollider is { } only)
+        {
+            if (only.ShapeSignature() != e.OnlySignature) { MarkDirty(e.Object); return; }
+        }
+        else
+            for (int i = 0; i < e.Colliders.Count; i++)
+                if (e.Colliders[i].ShapeSignature() != e.Signatures[i]) { MarkDirty(e.Object); return; }
         var rb = e.Rigid;
         if (e.Character is not null) { rb.Velocity = JVector.Zero; rb.AngularVelocity = JVector.Zero; return; }
         if (e.Body is not { } b) return;
@@ -140,7 +145,19 @@ public sealed partial class PhysicsSystem : EngineSystem
         {
             e.Kinematic = b.isKinematic;
             // a grid body that becomes simulated goes back into the world for good, and the other way round
-            if (!e.Kinematic) { Unpark(e, backInWorld: true); simulated.Add(e); }
+            if (!e.Kinematic)
+            {
+                if (e.InGrid) Unpark(e, backInWorld: true);
+                else if (e.Touches == 0)
+                    // its shapes go in again, so that what it overlaps is paired anew (pairs of two bodies that are
+                    // not simulated are never made)
+                    for (int i = 0; i < e.Shapes.Count; i++)
+                    {
+                        rb.RemoveShape(e.Shapes[i], MassInertiaUpdateMode.Preserve);
+                        rb.AddShape(e.Shapes[i], MassInertiaUpdateMode.Preserve);
+                    }
+                simulated.Add(e);
+            }
             else simulated.Remove(e);
             rb.MotionType = b.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
             rb.Velocity = JVector.Zero;
@@ -155,7 +172,13 @@ public sealed partial class PhysicsSystem : EngineSystem
             rb.AffectedByGravity = e.Gravity = b.useGravity;
             rb.SetActivationState(true);
         }
-        if (e.Kinematic) { b.PendingForce = b.PendingTorque = b.PendingSpin = Vector3.Zero; return; }
+        if (e.Kinematic)
+        {
+            // dropped (read first: a sky of kinematic birds need not be written to every step)
+            if (b.PendingForce != Vector3.Zero || b.PendingTorque != Vector3.Zero || b.PendingSpin != Vector3.Zero)
+                b.PendingForce = b.PendingTorque = b.PendingSpin = Vector3.Zero;
+            return;
+        }
         if (SafeMass(b.mass) != e.Mass) rb.SetMassInertia(e.Mass = SafeMass(b.mass));
         if (b.linearDamping != e.LinearDamping || b.angularDamping != e.AngularDamping) ApplyDamping(e, b);
 

@@ -7,7 +7,8 @@ public sealed class Scheduler
 {
     readonly Engine engine;
     readonly List<DelayedCall> calls = new();
-    readonly List<Sequence> sequences = new();
+    readonly List<SequenceRun> sequences = new();
+    readonly Stack<SequenceRun> spareRuns = new();
     readonly List<(SceneObject obj, double at)> destroys = new();
 
     record struct DelayedCall(Component Owner, string Operation, double At, long Order);
@@ -44,13 +45,32 @@ public sealed class Scheduler
 
     internal Sequence Start(Component owner, IEnumerator routine)
     {
-        var s = new Sequence(owner, routine);
+        var s = spareRuns.Count > 0 ? spareRuns.Pop() : new SequenceRun();
+        s.Begin(owner, routine);
+        var handle = new Sequence(s);
         sequences.Add(s);
         Advance(s);
-        return s;
+        return handle;
     }
 
-    internal void Stop(Sequence s) => s.IsRunning = false;
+    internal void Stop(Sequence s)
+    {
+        if (s.IsRunning) s.Run!.IsRunning = false;
+    }
+
+    // ended sequences leave the list and their working state is kept for the next
+    void DropEnded()
+    {
+        int kept = 0;
+        for (int i = 0; i < sequences.Count; i++)
+        {
+            var s = sequences[i];
+            if (s.IsRunning) { sequences[kept++] = s; continue; }
+            s.Recycle();
+            spareRuns.Push(s);
+        }
+        sequences.RemoveRange(kept, sequences.Count - kept);
+    }
 
     internal void StopAll(Component owner)
     {
@@ -92,18 +112,18 @@ public sealed class Scheduler
         {
             var s = sequences[i];
             if (!s.IsRunning) continue;
-            var owner = s.Owner;
+            var owner = s.Owner!;
             if (owner.IsDestroyed) { s.IsRunning = false; continue; }
             // a sequence ends when its object is switched off
             if (!owner.Owner.ActiveInHierarchy) { s.IsRunning = false; continue; }
             if (s.resumeAfterFrame >= clock.FrameCount) continue;
             if (s.waiting is not null && !s.WaitDone(clock)) continue;
-            if (s.waitingFor is not null && s.waitingFor.IsRunning) continue;
+            if (s.WaitingForOther) continue;
             s.waiting = null;
             s.waitingFor = null;
             Advance(s);
         }
-        sequences.RemoveAll(static s => !s.IsRunning);
+        DropEnded();
 
         for (int i = destroys.Count - 1; i >= 0; i--)
         {
@@ -120,7 +140,7 @@ public sealed class Scheduler
             engine.Log.Warn($"{call.Owner}: no operation '{call.Operation}' to call");
     }
 
-    void Advance(Sequence s)
+    void Advance(SequenceRun s)
     {
         var clock = engine.Clock;
         while (s.stack.Count > 0)
@@ -132,12 +152,12 @@ public sealed class Scheduler
             {
                 // a failing sequence ends; its owner goes on
                 try { moved = top.MoveNext(); }
-                catch (Exception e) { engine.ReportError(s.Owner, e); s.IsRunning = false; return; }
+                catch (Exception e) { engine.ReportError(s.Owner!, e); s.IsRunning = false; return; }
             }
             if (!s.IsRunning) return;
             if (!moved)
             {
-                s.stack.Pop();
+                if (s.stack.Pop() is Routine done) done.Ended();
                 continue;
             }
             switch (top.Current)
@@ -156,7 +176,8 @@ public sealed class Scheduler
                     s.resumeAfterFrame = clock.FrameCount;
                     return;
                 case Sequence other:
-                    s.waitingFor = other;
+                    s.waitingFor = other.Run;
+                    s.waitingForGeneration = other.Generation;
                     s.resumeAfterFrame = clock.FrameCount;
                     return;
                 case IEnumerator nested:
@@ -173,8 +194,8 @@ public sealed class Scheduler
     internal void Clear()
     {
         calls.RemoveAll(c => c.Owner.IsDestroyed);
-        foreach (var s in sequences) if (s.Owner.IsDestroyed) s.IsRunning = false;
-        sequences.RemoveAll(static s => !s.IsRunning);
+        foreach (var s in sequences) if (s.Owner!.IsDestroyed) s.IsRunning = false;
+        DropEnded();
         destroys.RemoveAll(d => d.obj.IsDestroyed);
     }
 }

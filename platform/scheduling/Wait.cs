@@ -15,13 +15,16 @@ public sealed class Wait
 
     internal Kind WaitKind { get; }
     /// <summary>Seconds of game or real time to wait; 0 for a condition.</summary>
-    public float Duration { get; }
+    public float Duration { get; internal set; }
     internal Func<bool>? Condition { get; }
 
     /// <summary>Resume after seconds of scaled game time.</summary>
     public static Wait Seconds(float seconds) => new(Kind.GameSeconds, seconds, null);
     /// <summary>Resume after seconds of real time, whatever the time scale.</summary>
     public static Wait RealSeconds(float seconds) => new(Kind.RealSeconds, seconds, null);
+    /// <summary>A wait whose length its keeper sets before each yield (a <see cref="Routine"/>'s own).</summary>
+    internal static Wait Kept(Kind kind) => new(kind, 0f, null);
+
     /// <summary>Resume once a condition holds, checked each frame.</summary>
     public static Wait Until(Func<bool> condition) => new(Kind.Until, 0f, condition ?? throw new ArgumentNullException(nameof(condition)));
 }

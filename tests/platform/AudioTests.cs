@@ -47,6 +47,36 @@ public sealed class AudioTests
     }
 
     [Fact]
+    public void An_ended_voice_sounds_again_for_another_source_under_a_new_id_and_its_old_source_leaves_it_alone()
+    {
+        using var host = GameHost();
+        var sound = host.Engine.GetSystem<SoundSystem>();
+        var first = Source(Silence(0.1f));
+        first.Play();
+        var voice = Assert.Single(sound.Voices);
+        int oldId = voice.Id;
+        host.StepSeconds(0.5);
+        Assert.Empty(sound.Voices);
+
+        var second = Source(Silence(2f));
+        second.volume = 0.5f;
+        second.Play();
+        var again = Assert.Single(sound.Voices);
+        Assert.Same(voice, again);
+        Assert.NotEqual(oldId, again.Id);
+        Assert.Same(second, again.Source);
+        Assert.Equal(0f, again.Time);
+        // the first source's clip ended: the voice is not its own any more
+        Assert.False(first.IsClipPlaying);
+        Assert.True(second.IsClipPlaying);
+        first.clip = null;
+        first.Play();
+        Assert.Same(again, Assert.Single(sound.Voices));
+        host.StepSeconds(0.5);
+        Assert.True(second.IsClipPlaying);
+    }
+
+    [Fact]
     public void Pause_holds_a_sound_until_it_is_unpaused_and_stop_ends_one_shots_too()
     {
         using var host = GameHost();

@@ -256,4 +256,29 @@ public sealed class MovedColliderTests
         target.Transform.LocalPosition += new Vector3(0, 3, 0);
         Assert.Equal("Target", RayName(new Vector3(x, 3, 0), Vector3.UnitZ));
     }
+
+    [Theory]
+    [InlineData(false)] // told before they meet
+    [InlineData(true)]  // told by the first contact's handler, as a shot bird falling through the flock does
+    public void A_simulated_body_ignoring_a_kinematic_one_passes_through_it(bool atFirstContact)
+    {
+        using var host = Fixtures.Host();
+        var flyer = Make(host, "kinematic", "Flyer", new Vector3(0, 0, 0));
+        var ball = Make(host, "dynamic", "Ball", new Vector3(-3, 0, 0));
+        var log = ball.AddComponent<ContactLog>();
+        log.ignoreOnContact = atFirstContact;
+        if (!atFirstContact) Physics.IgnorePair(ball.GetComponent<Collider>()!, flyer.GetComponent<Collider>()!);
+        host.Step();
+        var body = ball.GetComponent<Body>()!;
+        body.Velocity = new Vector3(4, 0, 0);
+        host.StepSeconds(0.7);
+        Assert.Equal(atFirstContact ? 1 : 0, log.Lines.Count(l => l == "begin Flyer"));
+        // sent through again from the start (the first contact stopped it)
+        ball.Transform.Position = new Vector3(-3, 0, 0);
+        body.Velocity = new Vector3(4, 0, 0);
+        host.StepSeconds(1.5);
+        Assert.Equal(atFirstContact ? 1 : 0, log.Lines.Count(l => l == "begin Flyer"));
+        Assert.True(ball.Transform.Position.X > 2f, $"the ball at {ball.Transform.Position}");
+        Assert.Equal(0f, flyer.Transform.Position.X, 3);
+    }
 }

@@ -126,6 +126,77 @@ public sealed class TimeTests
         Assert.False(called);
     }
 
+    /// <summary>Logs, waits its seconds, logs again.</summary>
+    sealed class Beat : Routine
+    {
+        public List<string> Log = null!;
+        public string Name = "";
+        public float Gap;
+        public int Runs;
+
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = null;
+            if (step == 0) Runs++;
+            Log.Add($"{Name} {step}");
+            if (step == 0) wait = Seconds(Gap);
+            return step == 0;
+        }
+    }
+
+    [Fact]
+    public void Kept_routines_run_again_from_their_first_step_and_a_handle_past_its_sequence_stops_nothing()
+    {
+        using var host = Fixtures.Host();
+        host.Load("Second");
+        var h = Hook.On("Beats");
+        var log = new List<string>();
+        var shelf = new Routines<Beat>();
+        Beat Take(string name, float gap)
+        {
+            var b = shelf.Next();
+            (b.Log, b.Name, b.Gap) = (log, name, gap);
+            return b;
+        }
+
+        var first = Take("a", 0.5f);
+        var handle = h.RunSequence(first);
+        Assert.True(handle.IsRunning);
+        // while the first runs, the shelf gives another
+        var second = Take("b", 0.2f);
+        Assert.NotSame(first, second);
+        h.RunSequence(second);
+        host.StepSeconds(1);
+        Assert.Equal(new[] { "a 0", "b 0", "b 1", "a 1" }, log);
+        Assert.False(handle.IsRunning);
+
+        // both are back: the next run takes one of them and starts it from its first step
+        log.Clear();
+        var again = Take("c", 0.3f);
+        Assert.True(again == first || again == second);
+        int runs = again.Runs;
+        var next = h.RunSequence(again);
+        // the old handle names a finished sequence even though its state now runs another
+        h.StopSequence(handle);
+        Assert.True(next.IsRunning);
+        host.StepSeconds(1);
+        Assert.Equal(new[] { "c 0", "c 1" }, log);
+        Assert.Equal(runs + 1, again.Runs);
+
+        // a routine cut off by its object switching off goes back too, and starts afresh
+        log.Clear();
+        var cut = Take("d", 5f);
+        h.RunSequence(cut);
+        h.Owner.SetActive(false);
+        host.Step();
+        h.Owner.SetActive(true);
+        var reused = Take("e", 0.1f);
+        Assert.Same(cut, reused);
+        h.RunSequence(reused);
+        host.StepSeconds(0.5);
+        Assert.Equal(new[] { "d 0", "e 0", "e 1" }, log);
+    }
+
     [Fact]
     public void Delayed_calls_due_in_one_long_frame_run_in_the_order_they_fall_due()
     {

@@ -23,7 +23,7 @@ public abstract partial class GunController
     {
         if (Anim.IsPlaying() || !canreload || isreloading) return;
         float length = ClipLength(reloadAnim);
-        RunSequence(setreload(length));
+        RunSequence(reloads.Next().For(this, length));
         PlayOn(myAudioSource, reloadSound);
         PlayClip(reloadAnim);
     }
@@ -31,25 +31,52 @@ public abstract partial class GunController
     /// <summary>A gun's own step at a phase of a reload whose clip lasts <paramref name="length"/> seconds.</summary>
     protected virtual void ReloadStep(ReloadPhase phase, float length) { }
 
-    IEnumerator setreload(float waitTime)
+    // kept for the next reload: a reload runs every clip
+    readonly Routines<Reload> reloads = new();
+
+    /// <summary>The reload's timeline: begun, the clip refilled after its share of the clip's length, then done.</summary>
+    sealed class Reload : Routine
     {
-        ReloadStep(ReloadPhase.Begun, waitTime);
-        if (playercontrol is not null) playercontrol.canclimb = false;
-        if (inventory is not null) inventory.canswitch = false;
-        int oldClip = currentammo;
-        canaim = false;
-        isreloading = true;
-        yield return Wait.Seconds(refillShare * waitTime);
+        GunController gun = null!;
+        float waitTime;
+        int oldClip;
 
-        // rounds left in the clip are not handed back to the reserve
-        currentammo = Clamp(clipSize, clipSize - oldClip, ammo);
-        ammo -= Math.Min(clipSize, ammo);
-        ReloadStep(ReloadPhase.Refilled, waitTime);
-        inventory?.UpdateCurrentWeaponAmmo(ammo);
-        yield return Wait.Seconds(settleShare * waitTime);
+        public Reload For(GunController g, float length)
+        {
+            gun = g;
+            waitTime = length;
+            return this;
+        }
 
-        EndReload();
-        ReloadStep(ReloadPhase.Done, waitTime);
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = null;
+            var g = gun;
+            switch (step)
+            {
+                case 0:
+                    g.ReloadStep(ReloadPhase.Begun, waitTime);
+                    if (g.playercontrol is not null) g.playercontrol.canclimb = false;
+                    if (g.inventory is not null) g.inventory.canswitch = false;
+                    oldClip = g.currentammo;
+                    g.canaim = false;
+                    g.isreloading = true;
+                    wait = Seconds(g.refillShare * waitTime);
+                    return true;
+                case 1:
+                    // rounds left in the clip are not handed back to the reserve
+                    g.currentammo = Clamp(g.clipSize, g.clipSize - oldClip, g.ammo);
+                    g.ammo -= Math.Min(g.clipSize, g.ammo);
+                    g.ReloadStep(ReloadPhase.Refilled, waitTime);
+                    g.inventory?.UpdateCurrentWeaponAmmo(g.ammo);
+                    wait = Seconds(g.settleShare * waitTime);
+                    return true;
+                default:
+                    g.EndReload();
+                    g.ReloadStep(ReloadPhase.Done, waitTime);
+                    return false;
+            }
+        }
     }
 
     /// <summary>A reload is over, finished or cut off: the hunter may switch guns and climb again.</summary>

@@ -73,7 +73,7 @@ static class ShotReward
     {
         if (praise.Count == 0) throw new InvalidOperationException("textShoot needs at least one praise line");
         var text = Text();
-        SetText(text, "+" + coins + "\n" + praise[Dice.Range(0, praise.Count)]);
+        SetText(text, RewardText(coins, praise[Dice.Range(0, praise.Count)]));
         Animate(text, penalty: false);
     }
 
@@ -81,8 +81,40 @@ static class ShotReward
     static void ShowPenalty(int coins)
     {
         var text = Text();
-        SetText(text, "-" + Math.Abs(coins) + RedBirdLine);
+        SetText(text, PenaltyText(Math.Abs(coins)));
         Animate(text, penalty: true);
+    }
+
+    // the few texts a hit can show, each made once: a reward is 10 to 49 coins with one of the gun's praise lines
+    static readonly Dictionary<(int Coins, string Line), string> rewards = new();
+    static readonly Dictionary<int, string> penalties = new();
+
+    static string RewardText(int coins, string line)
+    {
+        lock (rewards)
+        {
+            if (!rewards.TryGetValue((coins, line), out var text)) rewards[(coins, line)] = text = "+" + coins + "\n" + line;
+            return text;
+        }
+    }
+
+    static string PenaltyText(int coins)
+    {
+        lock (penalties)
+        {
+            if (!penalties.TryGetValue(coins, out var text)) penalties[coins] = text = "-" + coins + RedBirdLine;
+            return text;
+        }
+    }
+
+    /// <summary>Makes the texts of every reward from <paramref name="rewardFrom"/> coins with these praise lines, and of
+    /// every penalty, while the level loads: the first hits of a level then make nothing.</summary>
+    public static void Prepare(int rewardFrom, IReadOnlyList<string> praise)
+    {
+        for (int coins = rewardFrom; coins < 50; coins++)
+            for (int i = 0; i < praise.Count; i++)
+                if (praise[i] is not null) RewardText(coins, praise[i]);
+        for (int coins = 10; coins < 50; coins++) PenaltyText(coins);
     }
 
     // the text's animator fades it in and out: "Animate" for a reward, "Penalty" (in red) for a loss

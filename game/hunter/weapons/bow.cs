@@ -32,6 +32,7 @@ public sealed class bow : GunController
     protected override void Starting()
     {
         if (projectile is not null) World.KeepCopies(projectile, SpareArrows);
+        ShotReward.Prepare(10, textShoot);
         instance = this;
         lastaiming = isaiming;
     }

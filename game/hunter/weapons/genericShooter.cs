@@ -132,7 +132,7 @@ public sealed class genericShooter : GunController
     // the magazine is out for the first half of the reload clip
     protected override void ReloadStep(ReloadPhase phase, float length)
     {
-        if (phase == ReloadPhase.Begun) RunSequence(deactivateShell(length / 2f));
+        if (phase == ReloadPhase.Begun) RunSequence(magazineSwaps.Next().For(this, length / 2f));
     }
 
     /// <summary>One shot: kick, flash, the rays, sound, clip, a round used and a shell ejected.</summary>
@@ -140,37 +140,100 @@ public sealed class genericShooter : GunController
     {
         if (Anim.IsPlaying()) return;
         KickBack(Dice.Range(-0.05f, -0.01f));
-        RunSequence(flashthemuzzle());
+        RunSequence(flashes.Next().For(this));
         Firer.fire();
-        RunSequence(ejectshell(shellejectdelay));
+        RunSequence(ejections.Next().For(this, shellejectdelay));
         SpendRound();
     }
 
-    IEnumerator flashthemuzzle()
+    // the sequences every shot and reload runs, kept for the next ones
+    readonly Routines<MuzzleFlash> flashes = new();
+    readonly Routines<ShellEjection> ejections = new();
+    readonly Routines<MagazineSwap> magazineSwaps = new();
+
+    /// <summary>The flame at a random roll for a twentieth of a second, and a puff of smoke.</summary>
+    sealed class MuzzleFlash : Routine
     {
-        muzzlesmoke?.GetComponent<ParticleEmitter>()?.Emit(1);
-        if (muzzle is null) yield break;
-        muzzle.Transform.LocalEulerAngles = new Vector3(0f, 0f, Dice.Range(0f, 360f));
-        muzzle.SetActive(true);
-        yield return Wait.Seconds(0.05f);
-        muzzle.SetActive(false);
+        genericShooter gun = null!;
+
+        public MuzzleFlash For(genericShooter shooter)
+        {
+            gun = shooter;
+            return this;
+        }
+
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = null;
+            if (step == 0)
+            {
+                gun.muzzlesmoke?.GetComponent<ParticleEmitter>()?.Emit(1);
+                if (gun.muzzle is null) return false;
+                gun.muzzle.Transform.LocalEulerAngles = new Vector3(0f, 0f, Dice.Range(0f, 360f));
+                gun.muzzle.SetActive(true);
+                wait = Seconds(0.05f);
+                return true;
+            }
+            gun.muzzle!.SetActive(false);
+            return false;
+        }
     }
 
-    IEnumerator ejectshell(float waitTime)
+    /// <summary>After the gun's delay a shell flies out of the ejection port, spinning.</summary>
+    sealed class ShellEjection : Routine
     {
-        yield return Wait.Seconds(waitTime);
-        if (shell is null || shellPos is null) yield break;
-        var copy = World.Reuse(shell, shellPos.Transform.Position, shellPos.Transform.Rotation);
-        var body = copy.GetComponent<Body>();
-        if (body is null) yield break;
-        body.AddRelativeForce(ShellForce);
-        body.AddRelativeTorque(ShellTorque);
+        genericShooter gun = null!;
+        float delay;
+
+        public ShellEjection For(genericShooter shooter, float seconds)
+        {
+            gun = shooter;
+            delay = seconds;
+            return this;
+        }
+
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = null;
+            if (step == 0)
+            {
+                wait = Seconds(delay);
+                return true;
+            }
+            if (gun.shell is null || gun.shellPos is null) return false;
+            var copy = World.Reuse(gun.shell, gun.shellPos.Transform.Position, gun.shellPos.Transform.Rotation);
+            var body = copy.GetComponent<Body>();
+            if (body is null) return false;
+            body.AddRelativeForce(ShellForce);
+            body.AddRelativeTorque(ShellTorque);
+            return false;
+        }
     }
 
-    IEnumerator deactivateShell(float waitTime)
+    /// <summary>The magazine is out for the first part of a reload.</summary>
+    sealed class MagazineSwap : Routine
     {
-        clipShell?.SetActive(false);
-        yield return Wait.Seconds(waitTime);
-        clipShell?.SetActive(true);
+        genericShooter gun = null!;
+        float outFor;
+
+        public MagazineSwap For(genericShooter shooter, float seconds)
+        {
+            gun = shooter;
+            outFor = seconds;
+            return this;
+        }
+
+        protected override bool Step(int step, out object? wait)
+        {
+            wait = null;
+            if (step == 0)
+            {
+                gun.clipShell?.SetActive(false);
+                wait = Seconds(outFor);
+                return true;
+            }
+            gun.clipShell?.SetActive(true);
+            return false;
+        }
     }
 }

@@ -38,6 +38,7 @@ public sealed class raycastfire : Component
         Log.Write(Scenes.CurrentIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
         instance = this;
         aimSprite = World.Find("AIM");
+        ShotReward.Prepare(30, textShoot);
         // the hit bursts are made ahead, so the first shots of a level make nothing
         foreach (var impact in new[] { impactnormal, impactconcrete, impactwood, impactblood, impactwater, impactmetal, impactglass, impactmelee, impactnodecal })
             if (impact is not null) World.KeepCopies(impact, SpareImpacts);

@@ -111,6 +111,18 @@ public sealed class weaponselector : Component
         hiding = false;
     }
 
+    // "12 / ∞" or "12 / 40", each made once: the clip count changes with every shot
+    readonly Dictionary<(int Clip, int Reserve), string> ammoTexts = new();
+
+    string AmmoText(int clip, int reserve)
+    {
+        if (reserve == -1) return "";
+        if (reserve >= EndlessShown) reserve = EndlessShown;
+        if (!ammoTexts.TryGetValue((clip, reserve), out var text))
+            ammoTexts[(clip, reserve)] = text = reserve == EndlessShown ? clip + " / ∞" : clip + " / " + reserve;
+        return text;
+    }
+
     void UpdateTexts()
     {
         int reserve = currentweapon >= 0 && currentweapon < WeaponsAmmo.Length ? WeaponsAmmo[currentweapon] : -1;
@@ -118,7 +130,7 @@ public sealed class weaponselector : Component
         {
             shownAmmo = currentammo;
             shownReserve = reserve;
-            ammotext.text = reserve == -1 ? "" : reserve >= EndlessShown ? currentammo + " / ∞" : currentammo + " / " + reserve;
+            ammotext.text = AmmoText(currentammo, reserve);
         }
         if (grenadetext is not null && grenade != shownGrenades)
         {
