@@ -21,7 +21,7 @@ public static class FramesBench
     // the runtime promotes hot code to tier 1 in the background after a quiet spell of 100 ms, so a stretch of
     // play must last longer than that to show whether anything is still being compiled
     const double WarmWindowSeconds = 0.5;
-    const int WarmWindow = 300, MaxWarmWindows = 40;
+    const int WarmWindow = 30, MaxWarmWindows = 40;
 
     [Bench("frames")]
     public static void Run()
