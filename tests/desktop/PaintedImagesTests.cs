@@ -14,6 +14,8 @@ public sealed class PaintedImagesTests : IDisposable
     public void Dispose()
     {
         PaintedImages.Cache = null;
+        // a write still under way would put its file back while the folder goes
+        PaintedImages.WritesDone().GetAwaiter().GetResult();
         Directory.Delete(folder, recursive: true);
     }
 
@@ -118,6 +120,7 @@ public sealed class PaintedImagesTests : IDisposable
         var other = PaintedImages.Made("texture", "test", Painting, contentHash: 99);
         if (other is { } o) Raylib.UnloadImage(o);
         Assert.Equal(3, painted);
+        await PaintedImages.WritesDone();
     }
 
     [Fact]
