@@ -43,6 +43,9 @@ public static class AllocsBench
         int reloads = 0;
         using var samples = new AllocationSamples();
         samples.Listening = true;
+        // every system's phase and component type's steps, with the bytes each allocates
+        var probe = new FrameProbe();
+        host.Engine.Probe = probe;
         for (int i = 0; i < frames; i++)
         {
             if (FramesBench.Decided())
@@ -64,13 +67,25 @@ public static class AllocsBench
             bytesByMask[mask] = (row.frames + 1, row.bytes + bytes, Math.Max(row.worst, bytes));
         }
         samples.Listening = false;
+        host.Engine.Probe = null;
 
         long total = 0;
         foreach (var row in bytesByMask.Values) total += row.bytes;
         Console.WriteLine($"{level}, {birds} birds: {total / (double)frames:0.#} bytes per frame over {frames} frames ({reloads} reloads)");
         foreach (var (mask, row) in bytesByMask.OrderBy(kv => kv.Key))
             Console.WriteLine($"  {Describe(mask),-32} {row.frames,6} frames, {row.bytes / (double)row.frames,9:0.#} bytes each, worst {row.worst}");
+        PrintParts(probe, frames);
         samples.Print();
+    }
+
+    // the frame's parts that allocate, most bytes first (loads between frames are not in them)
+    static void PrintParts(FrameProbe probe, int frames)
+    {
+        var parts = probe.Entries().Where(e => e.Bytes > 0).OrderByDescending(e => e.Bytes).Take(15).ToList();
+        if (parts.Count == 0) { Console.WriteLine("  no part of the frame allocates"); return; }
+        Console.WriteLine("  parts of the frame that allocate (bytes per frame, calls):");
+        foreach (var e in parts)
+            Console.WriteLine($"    {e.Bytes / (double)frames,8:0.00}  {e.Phase} {e.Type?.Name}  ({e.Calls} calls)");
     }
 
     static string Describe(int mask)

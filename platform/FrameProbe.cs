@@ -12,11 +12,11 @@ public sealed class FrameProbe
 {
     readonly Dictionary<(string phase, Type? type), Part> parts = new();
     readonly List<Part> touched = new();
-    long last, frameStart;
+    long last, frameStart, lastBytes;
 
     sealed class Part
     {
-        public long Ticks, Calls;
+        public long Ticks, Calls, Bytes;
         // this frame's share, and the shares of the frames at least SlowFrom long
         public long FrameTicks, SlowTicks, SlowCalls, LastFrame;
     }
@@ -26,8 +26,9 @@ public sealed class FrameProbe
     public double SlowFrom { get; set; }
     public long SlowFrames { get; private set; }
 
-    /// <summary>One part's total time over the frames probed and how often it ran, and the same over the slow frames.</summary>
-    public readonly record struct Entry(string Phase, Type? Type, double Milliseconds, long Calls, double SlowMilliseconds);
+    /// <summary>One part's total time over the frames probed and how often it ran, the same over the slow frames, and
+    /// the managed bytes allocated in it.</summary>
+    public readonly record struct Entry(string Phase, Type? Type, double Milliseconds, long Calls, double SlowMilliseconds, long Bytes);
 
     public long Frames { get; private set; }
 
@@ -35,6 +36,7 @@ public sealed class FrameProbe
     {
         Frames++;
         last = frameStart = Stopwatch.GetTimestamp();
+        lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     internal void EndFrame()
@@ -53,13 +55,17 @@ public sealed class FrameProbe
     internal void Mark(string phase, object? who)
     {
         long now = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         var key = (phase, who?.GetType());
         if (!parts.TryGetValue(key, out var p)) parts[key] = p = new Part();
         p.Ticks += now - last;
         p.Calls++;
+        p.Bytes += bytes - lastBytes;
         if (p.LastFrame != Frames) { p.LastFrame = Frames; touched.Add(p); }
         p.FrameTicks += now - last;
         last = now;
+        // the probe's own bookkeeping is not the part's
+        lastBytes = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public void Clear()
@@ -74,7 +80,7 @@ public sealed class FrameProbe
     {
         var list = new List<Entry>(parts.Count);
         foreach (var (key, p) in parts)
-            list.Add(new Entry(key.phase, key.type, p.Ticks * 1000.0 / Stopwatch.Frequency, p.Calls, p.SlowTicks * 1000.0 / Stopwatch.Frequency));
+            list.Add(new Entry(key.phase, key.type, p.Ticks * 1000.0 / Stopwatch.Frequency, p.Calls, p.SlowTicks * 1000.0 / Stopwatch.Frequency, p.Bytes));
         list.Sort(static (a, b) => b.Milliseconds.CompareTo(a.Milliseconds));
         return list;
     }

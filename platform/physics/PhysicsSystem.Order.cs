@@ -21,6 +21,8 @@ public sealed partial class PhysicsSystem
     sealed class NewContactOrder : IComparer<NewContact>
     {
         public static readonly NewContactOrder Instance = new();
+        // sorting by a comparer makes a delegate of it on every sort; a kept one does not
+        public static readonly Comparison<NewContact> ByIds = Instance.Compare;
 
         public int Compare(NewContact x, NewContact y)
         {
@@ -49,7 +51,7 @@ public sealed partial class PhysicsSystem
     void AddNewContactsInOrder(TimeStep step)
     {
         if (newContacts.Count == 0) return;
-        newContacts.Sort(NewContactOrder.Instance);
+        newContacts.Sort(NewContactOrder.ByIds);
         for (int i = 0; i < newContacts.Count; i++)
         {
             var c = newContacts[i];

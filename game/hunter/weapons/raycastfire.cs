@@ -106,7 +106,20 @@ public sealed class raycastfire : Component
     static void Strike(SceneObject target, RayHit hit, Vector3 push, float damage)
     {
         target.GetComponentInParent<Body>()?.AddForceAt(push, hit.Point, ForceKind.Force);
-        target.SendUp("Damage", damage);
+        target.SendUp("Damage", Boxed(damage));
+    }
+
+    // a message's argument is an object: the damage of every shot is the same few numbers, boxed once each
+    static object? lastBox;
+
+    static object Boxed(float damage)
+    {
+        // the box itself says what it holds, so a box another thread just made is never taken for another number
+        var box = lastBox;
+        if (box is float kept && BitConverter.SingleToInt32Bits(kept) == BitConverter.SingleToInt32Bits(damage)) return box;
+        box = damage;
+        lastBox = box;
+        return box;
     }
 
     public void ResetAnimation() => ShotReward.StopAnimating();
