@@ -13,7 +13,7 @@ public static class HudText
     const int RuntimeKeeps = 300;
     // counts against a target this small have their texts made ahead, from 0 to twice the target and a little over
     const int CountedTargets = 1000;
-    const int CountsPast = 64;
+    const int CountsPast = 512;
 
     static HudText()
     {
