@@ -16,6 +16,8 @@ public sealed unsafe class TextPainter : IDisposable
     /// <summary>A text broken into lines, in units of its font size: the same words in a rectangle of the same
     /// shape relative to the size break the same way at any size, so a text that grows or shrinks (a reward that
     /// pops, a panel that scales open) is never laid out again.</summary>
+    /// <remarks>Each text keeps one layout and breaks its new words into the same buffers, so a count that changes
+    /// every second makes nothing once the buffers have grown to its longest words.</remarks>
     sealed class Layout
     {
         public string Text = "";
@@ -23,9 +25,14 @@ public sealed unsafe class TextPainter : IDisposable
         public float UnitWidth, UnitHeight;
         /// <summary>The size drawn over the size asked: 1, or less when the wrapped lines would spill out of the rectangle.</summary>
         public float Fit = 1f;
-        public readonly List<byte[]> Lines = new();
+        /// <summary>The lines in UTF-8, each ended by a zero.</summary>
+        public byte[] Bytes = new byte[32];
+        public int Used;
+        /// <summary>Where each line starts in <see cref="Bytes"/>.</summary>
+        public int[] Starts = new int[2];
         /// <summary>Each line's width over the size drawn.</summary>
-        public readonly List<float> Widths = new();
+        public float[] Widths = new float[2];
+        public int LineCount;
 
         /// <summary>Whether this layout holds for the text in a rectangle at a size, without breaking it anew.</summary>
         public bool Holds(string text, float size, float width, float height)
@@ -33,17 +40,34 @@ public sealed unsafe class TextPainter : IDisposable
             if (!string.Equals(Text, text, StringComparison.Ordinal)) return false;
             if (MathF.Abs(width - UnitWidth * size) < 0.5f && MathF.Abs(height - UnitHeight * size) < 0.5f) return true;
             // one whole line at full size stays one line while it fits the width
-            return Lines.Count == 1 && Fit == 1f && Widths[0] * size <= width + 0.5f;
+            return LineCount == 1 && Fit == 1f && Widths[0] * size <= width + 0.5f;
+        }
+
+        public void Clear()
+        {
+            Used = 0;
+            LineCount = 0;
+        }
+
+        public void Add(ReadOnlySpan<char> line, float width)
+        {
+            int need = Encoding.UTF8.GetByteCount(line) + 1;
+            if (Used + need > Bytes.Length) Array.Resize(ref Bytes, Math.Max(Bytes.Length * 2, Used + need));
+            if (LineCount == Starts.Length)
+            {
+                Array.Resize(ref Starts, LineCount * 2);
+                Array.Resize(ref Widths, LineCount * 2);
+            }
+            Starts[LineCount] = Used;
+            Widths[LineCount] = width;
+            LineCount++;
+            Used += Encoding.UTF8.GetBytes(line, Bytes.AsSpan(Used));
+            Bytes[Used++] = 0;
         }
     }
 
-    /// <summary>Layouts by their words and rectangle shape, shared by all texts: a countdown meets each of its
-    /// numbers again in the next level, and the strings of small numbers are the runtime's own, so it looks them
-    /// up without making anything.</summary>
-    readonly Dictionary<(string Text, int Width, int Height), Layout> shared = new();
-    const int SharedLimit = 2048;
-    /// <summary>Steps of the unit rectangle in the shared key (a 64th of the size).</summary>
-    const float KeySteps = 64f;
+    /// <summary>A text measured while it is broken into lines, in UTF-8 with its zero.</summary>
+    byte[] scratch = new byte[256];
 
     readonly Dictionary<object, Layout> layouts = new(ReferenceEqualityComparer.Instance);
     readonly List<object> stale = new();
@@ -117,10 +141,10 @@ public sealed unsafe class TextPainter : IDisposable
         var layout = LayoutOf(owner, text, size, rect.Width, rect.Height);
         size *= layout.Fit;
         float lineHeight = size * 1.15f;
-        float y = rect.Y + (rect.Height - lineHeight * layout.Lines.Count) / 2f + (lineHeight - size) / 2f;
+        float y = rect.Y + (rect.Height - lineHeight * layout.LineCount) / 2f + (lineHeight - size) / 2f;
         var shadow = new RColor((byte)0, (byte)0, (byte)0, (byte)(colour.A * (halo is null ? 0.7f : HaloAlpha)));
         float o = Math.Max(1f, size / 22f);
-        for (int i = 0; i < layout.Lines.Count; i++)
+        for (int i = 0; i < layout.LineCount; i++)
         {
             float w = layout.Widths[i] * size;
             float x = align switch
@@ -129,8 +153,9 @@ public sealed unsafe class TextPainter : IDisposable
                 TextAlign.Right => rect.X + rect.Width - w,
                 _ => rect.X + (rect.Width - w) / 2f,
             };
-            fixed (byte* p = layout.Lines[i])
+            fixed (byte* line = layout.Bytes)
             {
+                var p = line + layout.Starts[i];
                 var at = new Vector2(MathF.Round(x), MathF.Round(y));
                 if (outline && halo is { } h) Raylib.DrawTextEx(h, (sbyte*)p, at, size, Spacing, shadow);
                 else if (outline)
@@ -152,80 +177,100 @@ public sealed unsafe class TextPainter : IDisposable
     Layout LayoutOf(object owner, string text, float size, float width, float height)
     {
         // the game often sets an equal text anew each frame: compare by value so that costs nothing
-        if (layouts.TryGetValue(owner, out var layout) && layout.Holds(text, size, width, height)) return layout;
-        var key = (text, (int)MathF.Round(width / size * KeySteps), (int)MathF.Round(height / size * KeySteps));
-        if (!shared.TryGetValue(key, out layout))
+        if (layouts.TryGetValue(owner, out var layout))
         {
-            layout = Build(text, size, width, height);
-            if (shared.Count >= SharedLimit) shared.Clear();
-            shared[key] = layout;
+            if (layout.Holds(text, size, width, height)) return layout;
         }
-        layouts[owner] = layout;
+        else layouts[owner] = layout = new Layout();
+        Build(layout, text, size, width, height);
         return layout;
     }
 
-    Layout Build(string text, float size, float width, float height)
+    void Build(Layout layout, string text, float size, float width, float height)
     {
-        var layout = new Layout { Text = text, UnitWidth = width / size, UnitHeight = height / size };
+        layout.Text = text;
+        layout.UnitWidth = width / size;
+        layout.UnitHeight = height / size;
         // a figure that grows (a long count) shrinks to stay inside its panel instead of wrapping over the next one
         float fit = size;
         while (true)
         {
-            layout.Lines.Clear();
-            layout.Widths.Clear();
-            foreach (var paragraph in text.Split('\n'))
+            layout.Clear();
+            var rest = text.AsSpan();
+            while (true)
+            {
+                int end = rest.IndexOf('\n');
+                var paragraph = end < 0 ? rest : rest[..end];
                 Wrap(paragraph.TrimEnd('\r'), fit, width, layout);
+                if (end < 0) break;
+                rest = rest[(end + 1)..];
+            }
+            float widest = 0f;
+            for (int i = 0; i < layout.LineCount; i++) widest = Math.Max(widest, layout.Widths[i]);
             // one line always fits in height (tight boxes are common); wrapped lines must, and no line may run wider
-            bool fits = (layout.Lines.Count == 1 || layout.Lines.Count * fit * 1.15f <= height + 0.5f)
-                        && layout.Widths.Max() <= width + 0.5f;
+            bool fits = (layout.LineCount == 1 || layout.LineCount * fit * 1.15f <= height + 0.5f) && widest <= width + 0.5f;
             if (fits || fit * 0.92f < size * SmallestFit) break;
             fit *= 0.92f;
         }
         layout.Fit = fit / size;
-        for (int i = 0; i < layout.Widths.Count; i++) layout.Widths[i] /= fit;
-        return layout;
+        for (int i = 0; i < layout.LineCount; i++) layout.Widths[i] /= fit;
     }
 
-    void Wrap(string paragraph, float size, float width, Layout layout)
+    /// <summary>Breaks a paragraph at spaces: a line takes words while it fits the width (a single word longer than
+    /// the width has a line of its own). A line is always one stretch of the paragraph.</summary>
+    void Wrap(ReadOnlySpan<char> paragraph, float size, float width, Layout layout)
     {
-        var words = paragraph.Split(' ');
-        var line = new StringBuilder();
-        foreach (var word in words)
+        int lineStart = 0, lineEnd = 0, at = 0;
+        while (true)
         {
-            string candidate = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Measure(candidate, size) > width + 0.5f)
+            int space = paragraph[at..].IndexOf(' ');
+            int wordEnd = space < 0 ? paragraph.Length : at + space;
+            // the line with this word: the word alone when the line is empty, otherwise up to the word's end
+            if (lineEnd > lineStart && Measure(paragraph[lineStart..wordEnd], size) > width + 0.5f)
             {
-                Add(line.ToString(), size, layout);
-                line.Clear();
-                line.Append(word);
+                var line = paragraph[lineStart..lineEnd];
+                layout.Add(line, Measure(line, size));
+                lineStart = at;
             }
-            else
-            {
-                line.Clear();
-                line.Append(candidate);
-            }
+            else if (lineEnd == lineStart) lineStart = at;
+            lineEnd = wordEnd;
+            if (space < 0) break;
+            at = wordEnd + 1;
         }
-        Add(line.ToString(), size, layout);
+        var last = paragraph[lineStart..lineEnd];
+        layout.Add(last, Measure(last, size));
     }
 
-    void Add(string line, float size, Layout layout)
+    float Measure(ReadOnlySpan<char> text, float size)
     {
-        layout.Lines.Add(Utf8(line));
-        layout.Widths.Add(Measure(line, size));
+        int need = Encoding.UTF8.GetByteCount(text) + 1;
+        if (need > scratch.Length) scratch = new byte[Math.Max(need, scratch.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(text, scratch);
+        scratch[n] = 0;
+        fixed (byte* p = scratch) return Raylib.MeasureTextEx(Font, (sbyte*)p, size, Spacing).X;
     }
 
-    float Measure(string text, float size)
+    /// <summary>Breaks a text for an owner as drawing it would, and tells how many lines it made (nothing is drawn).</summary>
+    internal int LayOut(object owner, string text, float size, float width, float height) => LayoutOf(owner, text, size, width, height).LineCount;
+
+    /// <summary>The lines an owner's text was broken into last, as strings (for checking the breaking).</summary>
+    internal string[] LinesOf(object owner)
     {
-        var bytes = Utf8(text);
-        fixed (byte* p = bytes) return Raylib.MeasureTextEx(Font, (sbyte*)p, size, Spacing).X;
+        var layout = layouts[owner];
+        var lines = new string[layout.LineCount];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int start = layout.Starts[i], end = Array.IndexOf(layout.Bytes, (byte)0, start);
+            lines[i] = Encoding.UTF8.GetString(layout.Bytes, start, end - start);
+        }
+        return lines;
     }
 
-    static byte[] Utf8(string s)
-    {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
-        return bytes;
-    }
+    /// <summary>The share of the asked size an owner's text is drawn at (below 1 when it had to shrink to fit).</summary>
+    internal float FitOf(object owner) => layouts[owner].Fit;
+
+    /// <summary>A text's width at a size in this font.</summary>
+    internal float WidthOf(string text, float size) => Measure(text, size);
 
     /// <summary>Forgets the layouts of destroyed texts.</summary>
     public void Sweep()

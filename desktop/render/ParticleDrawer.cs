@@ -17,7 +17,8 @@ public sealed class ParticleDrawer : IDisposable
 
     public void Draw(SceneView view, ViewCamera camera)
     {
-        if (view.Emitters.Count == 0) return;
+        // a pass that sees none of them (the weapon's, mostly) changes no state for them
+        if (!SeesAny(view, camera)) return;
         var right = Space.ToRaylib(camera.Transform.Right);
         var up = Space.ToRaylib(camera.Transform.Up);
         Rlgl.DrawRenderBatchActive();
@@ -45,6 +46,12 @@ public sealed class ParticleDrawer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+    }
+
+    static bool SeesAny(SceneView view, ViewCamera camera)
+    {
+        foreach (var placed in view.Emitters) if (SceneView.Sees(camera, placed.Layer)) return true;
+        return false;
     }
 
     static void Corner(Vector3 p, float u, float v)

@@ -23,6 +23,12 @@ public sealed class WorldRenderer : IDisposable
     readonly Dictionary<uint, Material> materials = new();
     readonly Dictionary<uint, Material> instancedMaterials = new();
     readonly Dictionary<BatchKey, Batch> batches = new();
+    /// <summary>Batches of looks no longer seen, kept for new ones: a sky of birds in ever new tints makes no garbage.</summary>
+    readonly Stack<Batch> spareBatches = new();
+    readonly List<BatchKey> staleBatches = new();
+    /// <summary>Frames a look may go unseen before its batch is given back.</summary>
+    const int BatchKeepFrames = 120;
+    int frameNumber;
     readonly Vector4[] pointPositions = new Vector4[LitShader.MaxPointLights];
     readonly Vector3[] pointColors = new Vector3[LitShader.MaxPointLights];
 
@@ -34,6 +40,7 @@ public sealed class WorldRenderer : IDisposable
     public void Draw(SceneView view, Engine engine, int width, int height)
     {
         terrains.Sweep();
+        if ((++frameNumber & 63) == 0) SweepBatches();
         var log = engine.Log;
         if (view.Cameras.Count == 0)
         {
@@ -105,7 +112,9 @@ public sealed class WorldRenderer : IDisposable
             bool known = models.TryGet(r.model, log, out var mesh);
             var c = known ? ToRaylib(colour) : Magenta;
             var key = new BatchKey(mesh.VaoId, texture.Id, BatchKey.Pack(c), r.lit && known, Space.Mirrors(d.World));
-            if (!batches.TryGetValue(key, out var batch)) batches[key] = batch = new Batch(mesh, texture);
+            if (!batches.TryGetValue(key, out var batch))
+                batches[key] = batch = spareBatches.TryPop(out var spare) ? spare.For(mesh, texture) : new Batch().For(mesh, texture);
+            batch.LastUsed = frameNumber;
             batch.Add(Space.ToRaylib(d.World));
         }
         foreach (var (key, b) in batches)
@@ -166,18 +175,38 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>The copies of one mesh in one look this frame, as Raylib model matrices.</summary>
-    sealed class Batch(Mesh mesh, Texture2D texture)
+    sealed class Batch
     {
-        public readonly Mesh Mesh = mesh;
-        public readonly Texture2D Texture = texture;
+        public Mesh Mesh;
+        public Texture2D Texture;
         public Matrix4x4[] Transforms = new Matrix4x4[4];
         public int Count;
+        public int LastUsed;
+
+        public Batch For(Mesh mesh, Texture2D texture)
+        {
+            Mesh = mesh;
+            Texture = texture;
+            Count = 0;
+            return this;
+        }
 
         public void Add(in Matrix4x4 m)
         {
             if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
             Transforms[Count++] = m;
         }
+    }
+
+    void SweepBatches()
+    {
+        foreach (var (key, b) in batches) if (frameNumber - b.LastUsed > BatchKeepFrames) staleBatches.Add(key);
+        foreach (var key in staleBatches)
+        {
+            spareBatches.Push(batches[key]);
+            batches.Remove(key);
+        }
+        staleBatches.Clear();
     }
 
     unsafe Material MaterialFor(Dictionary<uint, Material> cache, Shader program, Texture2D texture)

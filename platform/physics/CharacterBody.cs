@@ -17,6 +17,9 @@ public sealed class CharacterBody : Collider
     public float radius = 0.5f;
 
     Vector3 velocity;
+    // the ground probe as last swept, kept by the physics while nothing near the foot can have changed
+    internal bool ProbeKept, ProbeResult;
+    internal int ProbeStamp, ProbeVersion;
     long velocityFrame = -10;
     long groundedFrame = -1;
     int groundedStamp;

@@ -44,6 +44,7 @@ public sealed partial class PhysicsSystem
 
     void Rebuild(SceneObject o)
     {
+        stillVersion++;
         Vector3 velocity = default, spin = default;
         bool keepMotion = false;
         if (entries.TryGetValue(o, out var old))

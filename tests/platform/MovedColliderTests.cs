@@ -281,4 +281,36 @@ public sealed class MovedColliderTests
         Assert.True(ball.Transform.Position.X > 2f, $"the ball at {ball.Transform.Position}");
         Assert.Equal(0f, flyer.Transform.Position.X, 3);
     }
+
+    [Theory]
+    [InlineData("static", "switched off")]
+    [InlineData("static", "destroyed")]
+    [InlineData("static", "moved")]
+    [InlineData("static", "ignored")]
+    [InlineData("kinematic", "moved")]
+    [InlineData("kinematic", "switched off")]
+    [InlineData("dynamic", "moved")]
+    public void A_character_standing_still_is_no_longer_grounded_once_its_floor_goes(string kind, string how)
+    {
+        using var host = Fixtures.Host();
+        var floor = Make(host, kind, "Floor", new Vector3(0, -0.5f, 0));
+        floor.Transform.LocalScale = new Vector3(6, 1, 6);
+        var hunter = host.Engine.CreateObject("Hunter");
+        var ch = hunter.AddComponent<CharacterBody>();
+        ch.center = new Vector3(0, 1, 0);
+        host.StepFrames(3);
+        Assert.True(ch.IsGrounded);
+        host.StepFrames(3);
+        Assert.True(ch.IsGrounded); // asked again with nothing changed
+        switch (how)
+        {
+            case "switched off": floor.SetActive(false); break;
+            case "destroyed": host.Engine.Destroy(floor); break;
+            case "ignored": Physics.IgnorePair(floor.GetComponent<Collider>()!, ch); break;
+            default: floor.Transform.Position = new Vector3(0, -0.5f, 20f); break;
+        }
+        host.Step();
+        Assert.False(ch.IsGrounded);
+        Assert.Equal(0f, hunter.Transform.Position.Y, 3);
+    }
 }
