@@ -126,6 +126,8 @@ public sealed partial class PhysicsSystem
             e.Signatures.Add(c.ShapeSignature());
         }
         e.OnlyCollider = e.Colliders.Count == 1 ? e.Colliders[0] : null;
+        e.Solid = false;
+        for (int i = 0; i < e.Colliders.Count; i++) e.Solid |= !e.Colliders[i].isTrigger || e.Colliders[i] is CharacterBody;
         e.OnlySignature = e.Signatures.Count == 1 ? e.Signatures[0] : 0;
         Enter(e);
         rb.BeginCollide += onBegin;
