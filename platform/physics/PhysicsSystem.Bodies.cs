@@ -126,8 +126,13 @@ public sealed partial class PhysicsSystem
             e.Signatures.Add(c.ShapeSignature());
         }
         e.OnlyCollider = e.Colliders.Count == 1 ? e.Colliders[0] : null;
-        e.Solid = false;
-        for (int i = 0; i < e.Colliders.Count; i++) e.Solid |= !e.Colliders[i].isTrigger || e.Colliders[i] is CharacterBody;
+        e.Solid = e.HasTrigger = false;
+        for (int i = 0; i < e.Colliders.Count; i++)
+        {
+            bool trigger = e.Colliders[i].isTrigger && e.Colliders[i] is not CharacterBody;
+            e.Solid |= !trigger;
+            e.HasTrigger |= trigger;
+        }
         e.OnlySignature = e.Signatures.Count == 1 ? e.Signatures[0] : 0;
         Enter(e);
         rb.BeginCollide += onBegin;
