@@ -207,17 +207,23 @@ public sealed partial class PhysicsSystem
         // while nothing simulated or moved by a transform comes near its foot (a sweep against the terrain's
         // triangles is the costliest query of a quiet frame)
         PrepareQuery();
-        var stamp = PhysicsEntry.StampOf(ch.Transform);
-        if (ch.ProbeKept && ch.ProbeStamp == stamp && ch.ProbeVersion == stillVersion && !AnythingMovingNear(ch)) return ch.ProbeResult;
+        // where the foot is and how big the capsule is, not its turn (it stays upright)
+        var centre = ch.WorldCenter;
+        float r = ch.SafeRadius, half = ch.HalfLength;
+        if (ch.ProbeKept && ch.ProbeCentre == centre && ch.ProbeRadius == r && ch.ProbeHalf == half && ch.ProbeVersion == stillVersion
+            && !AnythingMovingNear(ch)) return ch.ProbeResult;
         bool result = SweepGround(ch);
-        ch.ProbeStamp = stamp;
+        ch.ProbeCentre = centre;
+        ch.ProbeRadius = r;
+        ch.ProbeHalf = half;
         ch.ProbeVersion = stillVersion;
         ch.ProbeResult = result;
         ch.ProbeKept = !AnythingMovingNear(ch);
         return result;
     }
 
-    /// <summary>A simulated body other than the character, or a grid body, within the reach of its ground probe.</summary>
+    /// <summary>A simulated body other than a character, or a grid body, not made of triggers alone (a sweep passes
+    /// through those), within the reach of a character's ground probe.</summary>
     bool AnythingMovingNear(CharacterBody ch)
     {
         float r = ch.SafeRadius;
@@ -227,7 +233,7 @@ public sealed partial class PhysicsSystem
         for (int i = 0; i < simulated.Count; i++)
         {
             var d = simulated[i];
-            if (d.Character is not null || d.Object == ch.Owner) continue;
+            if (d.Character is not null || !d.Solid) continue;
             var rb = d.Rigid;
             for (int s = 0; s < rb.Shapes.Count; s++)
             {
@@ -239,10 +245,11 @@ public sealed partial class PhysicsSystem
         if (grid.Count == 0) return false;
         nearScratch.Clear();
         grid.Query(lo, hi, nearScratch);
-        return nearScratch.Count > 0;
+        foreach (var k in nearScratch) if (k.Solid) return true;
+        return false;
     }
 
-    const float ProbeSlack = 0.5f;
+    const float ProbeSlack = 0.05f;
 
     bool SweepGround(CharacterBody ch)
     {

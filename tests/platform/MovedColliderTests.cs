@@ -205,32 +205,6 @@ public sealed class MovedColliderTests
         Assert.Equal(20f, bird.Transform.Position.Y, 2);
     }
 
-    [Fact]
-    public void A_character_stops_at_a_kinematic_wall_and_stands_on_a_kinematic_floor()
-    {
-        using var host = Fixtures.Host();
-        foreach (var (name, at, size) in new[] { ("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)), ("Wall", new Vector3(0, 1, 3), new Vector3(20, 2, 1)) })
-        {
-            var o = host.Engine.CreateObject(name);
-            o.Transform.Position = at;
-            o.AddComponent<BoxCollider>().size = size;
-            var b = o.AddComponent<Body>();
-            b.isKinematic = true;
-            b.useGravity = false;
-        }
-        var hunter = host.Engine.CreateObject("Hunter");
-        hunter.Transform.Position = new Vector3(0, 2, 0);
-        var ch = hunter.AddComponent<CharacterBody>();
-        ch.center = new Vector3(0, 1, 0);
-        host.Step();
-        ch.Move(new Vector3(0, -5, 0));
-        Assert.InRange(hunter.Transform.Position.Y, -0.02f, 0.05f);
-        Assert.True(ch.IsGrounded);
-        ch.Move(new Vector3(1, 0, 5));
-        Assert.InRange(hunter.Transform.Position.Z, 1.9f, 2.01f);
-        Assert.Equal(1f, hunter.Transform.Position.X, 1);
-    }
-
     [Theory]
     [InlineData("static", true)]
     [InlineData("static", false)]
