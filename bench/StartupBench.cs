@@ -48,9 +48,11 @@ public static partial class StartupBench
         var folders = Enumerable.Range(0, Runs * programs.Count).Select(i => Path.Combine(Path.GetTempPath(), $"ff-perf-startup-{i}")).ToArray();
         foreach (var f in folders) if (Directory.Exists(f)) Directory.Delete(f, recursive: true);
 
-        foreach (var (label, scene, fresh) in new[] { ("title screen, fresh data folder", "0", true), ("main menu, fresh data folder", "MainMenu", true),
+        foreach (var (label, scene, fresh) in new[] { ("bare Raylib window, the floor on this machine (a program that opens an empty window and shows one frame)", "bare", true),
+                                                      ("title screen, fresh data folder", "0", true), ("main menu, fresh data folder", "MainMenu", true),
                                                       ("main menu, data folder of an earlier run", "MainMenu", false) })
         {
+            if (scene == "bare" && programs.Count > 1) continue;
             var first = programs.Select(_ => new List<double>()).ToArray();
             var firstSwitch = programs.Select(_ => new List<double>()).ToArray();
             var laterSwitches = programs.Select(_ => new List<double>()).ToArray();
@@ -62,7 +64,7 @@ public static partial class StartupBench
                 {
                     var folder = folders[run * programs.Count + k];
                     if (fresh && Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-                    var lines = Launch(programs[k].Path, scene, folder, out long started);
+                    var lines = scene == "bare" ? LaunchBare(out long started) : Launch(programs[k].Path, scene, folder, out started);
                     bool seenLevel = false;
                     foreach (var line in lines)
                     {
@@ -93,7 +95,7 @@ public static partial class StartupBench
                 var who = programs.Count > 1 ? $" ({programs[k].Name})" : "";
                 Console.WriteLine($"{label}{who}: first frame median {Median(first[k]):0} ms (of {first[k].Count} runs: {List(first[k])})");
                 PrintBreakdown(marks[k]);
-                if (scene != "0")
+                if (scene is not ("0" or "bare"))
                     Console.WriteLine($"  first switch to a level median {Median(firstSwitch[k]):0} ms ({List(firstSwitch[k])}); " +
                                       $"later switches to a level median {Median(laterSwitches[k]):0} ms, worst {(laterSwitches[k].Count == 0 ? double.NaN : laterSwitches[k].Max()):0} ms");
                 if (scene != "0" && parts[k][0].Count > 0)
@@ -125,7 +127,35 @@ public static partial class StartupBench
         }
     }
 
+    /// <summary>The floor under the program's first frame on this machine: the runtime starting a small program that
+    /// opens an empty Raylib window of the same size and presents one cleared frame (run in the child process).</summary>
+    public static int BareWindow()
+    {
+        long main = Stopwatch.GetTimestamp();
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.None);
+        Raylib_cs.Raylib.InitWindow(1280, 720, "bare");
+        long open = Stopwatch.GetTimestamp();
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
+        Raylib_cs.Raylib.EndDrawing();
+        long shown = Stopwatch.GetTimestamp();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: mark main entered at {main} jit 0 on main"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: mark window open at {open} jit 0 on main"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: mark first frame presented at {shown} jit 0 on main"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"startup: first frame presented 0 ms after the process started (timestamp {shown})"));
+        Raylib_cs.Raylib.CloseWindow();
+        return 0;
+    }
+
     static string List(List<double> xs) => string.Join(", ", xs.Select(x => x.ToString("0", CultureInfo.InvariantCulture)));
+
+    static List<string> LaunchBare(out long started)
+    {
+        var apphost = Path.Combine(AppContext.BaseDirectory, "Featherfall.Bench");
+        var info = File.Exists(apphost) ? new ProcessStartInfo(apphost) { ArgumentList = { "--bare-window" } }
+                 : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Featherfall.Bench.dll"), "--bare-window" } };
+        return Run(info, "the bare window", out started);
+    }
 
     static List<string> Launch(string program, string scene, string dataDir, out long started)
     {
@@ -137,6 +167,14 @@ public static partial class StartupBench
         };
         if (program.EndsWith(".dll", StringComparison.Ordinal)) info.ArgumentList.Add(program);
         foreach (var a in new[] { "--scene", scene, "--data-dir", dataDir, "--measure-startup" }) info.ArgumentList.Add(a);
+        return Run(info, program, out started);
+    }
+
+    static List<string> Run(ProcessStartInfo info, string program, out long started)
+    {
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.UseShellExecute = false;
         var lines = new List<string>();
         started = Stopwatch.GetTimestamp();
         using var p = Process.Start(info) ?? throw new InvalidOperationException($"cannot start {program}");

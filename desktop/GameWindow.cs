@@ -24,6 +24,8 @@ public static class GameWindow
         var place = GameSetup.Prepare(options, error, out int failure);
         if (place is null) return failure;
         PaintedImages.Cache = AssetCache.InDataFolder(place.DataDir);
+        // the font is the longest of what the window's first frame needs made: it starts first
+        FontAtlas.Ahead();
         // the engine and the first scene load on a thread of their own while this one opens the window and readies
         // the renderers; nothing here touches the engine until it is handed over
         var starting = new TaskCompletionSource<(Engine?, int, System.Runtime.ExceptionServices.ExceptionDispatchInfo?)>();
@@ -33,7 +35,6 @@ public static class GameWindow
             {
                 // work the first frame would wait for runs on other cores meanwhile; what an earlier run made is
                 // read from the data folder's cache instead
-                FontAtlas.Ahead();
                 PhysicsSystem.WarmUpAhead();
                 ModelLibrary.BuildAhead();
                 TextureLibrary.PaintAhead();

@@ -39,11 +39,11 @@ public static unsafe class FontAtlas
 
     static Lazy<Made?>? ahead;
 
-    /// <summary>Starts making the font on another core (once a run).</summary>
+    /// <summary>Starts making the font on a thread of its own (once a run): the first frame waits for it.</summary>
     public static void Ahead()
     {
         var lazy = Interlocked.CompareExchange(ref ahead, new Lazy<Made?>(Make), null) ?? ahead!;
-        Task.Run(() => _ = lazy.Value);
+        new Thread(() => _ = lazy.Value) { Name = "font", IsBackground = true }.Start();
     }
 
     /// <summary>The font and its outline copy as textures (on the window's thread), or null when no font file loads.</summary>
@@ -124,11 +124,34 @@ public static unsafe class FontAtlas
     /// <summary>What loading the font file with the library does, without the upload: glyphs rasterised and packed.</summary>
     static Made? Rasterise(byte[] file)
     {
-        GlyphInfo* glyphs;
-        fixed (byte* data = file)
-        fixed (int* codes = Codepoints)
-            glyphs = Raylib.LoadFontData(data, file.Length, AtlasSize, codes, Codepoints.Length, FontType.Default);
-        if (glyphs == null) return null;
+        // the glyphs are rasterised in a few runs on as many cores, then packed together
+        const int Runs = 4;
+        int per = (Codepoints.Length + Runs - 1) / Runs;
+        var parts = new IntPtr[Runs];
+        Parallel.For(0, Runs, r =>
+        {
+            int from = r * per, count = Math.Min(per, Codepoints.Length - from);
+            fixed (byte* data = file)
+            fixed (int* codes = &Codepoints[from])
+                parts[r] = (IntPtr)Raylib.LoadFontData(data, file.Length, AtlasSize, codes, count, FontType.Default);
+        });
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * Codepoints.Length));
+        bool whole = true;
+        for (int r = 0; r < Runs; r++)
+        {
+            int from = r * per, count = Math.Min(per, Codepoints.Length - from);
+            if (parts[r] == IntPtr.Zero) { whole = false; continue; }
+            new ReadOnlySpan<GlyphInfo>((void*)parts[r], count).CopyTo(new Span<GlyphInfo>(glyphs + from, count));
+            Raylib.MemFree((void*)parts[r]);
+        }
+        if (!whole)
+        {
+            for (int r = 0; r < Runs; r++)
+                if (parts[r] != IntPtr.Zero)
+                    for (int i = r * per; i < Math.Min((r + 1) * per, Codepoints.Length); i++) Raylib.UnloadImage(glyphs[i].Image);
+            Raylib.MemFree(glyphs);
+            return null;
+        }
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, AtlasSize, Padding, 0);
         var made = new Made

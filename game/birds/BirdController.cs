@@ -148,8 +148,8 @@ public sealed class BirdController : Component
 
     /// <summary>Birds to have ready beyond those flying, so the first kills and arrivals of a level make nothing:
     /// one the dog may still fetch, and the few that fall or arrive close together.</summary>
-    const int SpareBirds = 6;
-    const int SpareEffects = 4;
+    const int SpareBirds = 8;
+    const int SpareEffects = 8;
 
     // a few birds of the kind flown, and their feathers, made ahead while the level loads
     void KeepSpares()

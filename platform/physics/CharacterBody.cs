@@ -17,6 +17,11 @@ public sealed class CharacterBody : Collider
     public float radius = 0.5f;
 
     Vector3 velocity;
+    // the ground probe as last swept, kept by the physics while nothing near the foot can have changed
+    internal bool ProbeKept, ProbeResult;
+    internal int ProbeVersion;
+    internal Vector3 ProbeCentre;
+    internal float ProbeRadius, ProbeHalf;
     long velocityFrame = -10;
     long groundedFrame = -1;
     int groundedStamp;
@@ -66,7 +71,8 @@ public sealed class CharacterBody : Collider
             float into = Vector3.Dot(remaining, normal);
             if (into < 0f) remaining -= normal * into;
         }
-        Transform.Position = pos;
+        // a move that ends where it began leaves the transform alone (what stands still keeps its ground probe)
+        if (pos != start) Transform.Position = pos;
         float dt = Engine.Clock.Delta;
         velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         velocityFrame = Engine.Clock.FrameCount;

@@ -13,28 +13,64 @@ internal sealed class MovedGrid
     // a ray walks at most this many cells; past them it tests every entry instead
     const int MaxWalk = 4096;
 
+    // A cell holds its entries in an array from a shared store, given back when the cell empties: a flock that
+    // keeps crossing new cells reuses the arrays of the cells it left instead of making new ones.
     sealed class Cell
     {
-        public PhysicsEntry[] Items = new PhysicsEntry[4];
+        public PhysicsEntry[] Items = Array.Empty<PhysicsEntry>();
         public int Count;
 
-        public void Add(PhysicsEntry e)
+        public void Add(PhysicsEntry e, ArrayStore store)
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+            if (Count == Items.Length)
+            {
+                var bigger = store.Take(Math.Max(4, Count * 2));
+                Array.Copy(Items, bigger, Count);
+                store.Give(Items);
+                Items = bigger;
+            }
             Items[Count++] = e;
         }
 
-        public void Remove(PhysicsEntry e)
+        public void Remove(PhysicsEntry e, ArrayStore store)
         {
             for (int i = 0; i < Count; i++)
                 if (Items[i] == e)
                 {
                     Items[i] = Items[--Count];
                     Items[Count] = null!;
+                    if (Count == 0)
+                    {
+                        store.Give(Items);
+                        Items = Array.Empty<PhysicsEntry>();
+                    }
                     return;
                 }
         }
     }
+
+    /// <summary>Entry arrays by size (powers of two from 4), kept for the next cell that needs one.</summary>
+    internal sealed class ArrayStore
+    {
+        readonly Stack<PhysicsEntry[]>[] bySize = new Stack<PhysicsEntry[]>[32];
+
+        static int Slot(int length) => System.Numerics.BitOperations.Log2((uint)length);
+
+        public PhysicsEntry[] Take(int length)
+        {
+            int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length);
+            var stack = bySize[Slot(size)];
+            return stack is { Count: > 0 } ? stack.Pop() : new PhysicsEntry[size];
+        }
+
+        public void Give(PhysicsEntry[] items)
+        {
+            if (items.Length == 0) return;
+            (bySize[Slot(items.Length)] ??= new Stack<PhysicsEntry[]>()).Push(items);
+        }
+    }
+
+    readonly ArrayStore store = new();
 
     readonly Dictionary<long, Cell> cells = new();
     readonly List<PhysicsEntry> all = new();
@@ -117,7 +153,7 @@ internal sealed class MovedGrid
                 for (int z = e.CellMin.Z; z <= e.CellMax.Z; z++)
                 {
                     var c = CellAt(x, y, z);
-                    if (add) c.Add(e); else c.Remove(e);
+                    if (add) c.Add(e, store); else c.Remove(e, store);
                 }
     }
 

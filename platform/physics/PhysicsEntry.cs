@@ -64,6 +64,10 @@ internal sealed class PhysicsEntry(SceneObject owner, int id, List<PhysicsEntry>
     /// then reads its entry, its collider and its body, not the lists too).</summary>
     public Collider? OnlyCollider;
     public int OnlySignature;
+    /// <summary>Some collider of it is not a trigger: it can stop a sweep or carry a character.</summary>
+    public bool Solid;
+    /// <summary>Some collider of it is a trigger.</summary>
+    public bool HasTrigger;
 
     // the transform as last synced, to notice moves made by setting it
     public int Stamp;

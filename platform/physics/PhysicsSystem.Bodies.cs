@@ -44,6 +44,7 @@ public sealed partial class PhysicsSystem
 
     void Rebuild(SceneObject o)
     {
+        stillVersion++;
         Vector3 velocity = default, spin = default;
         bool keepMotion = false;
         if (entries.TryGetValue(o, out var old))
@@ -125,6 +126,13 @@ public sealed partial class PhysicsSystem
             e.Signatures.Add(c.ShapeSignature());
         }
         e.OnlyCollider = e.Colliders.Count == 1 ? e.Colliders[0] : null;
+        e.Solid = e.HasTrigger = false;
+        for (int i = 0; i < e.Colliders.Count; i++)
+        {
+            bool trigger = e.Colliders[i].isTrigger && e.Colliders[i] is not CharacterBody;
+            e.Solid |= !trigger;
+            e.HasTrigger |= trigger;
+        }
         e.OnlySignature = e.Signatures.Count == 1 ? e.Signatures[0] : 0;
         Enter(e);
         rb.BeginCollide += onBegin;
@@ -180,13 +188,19 @@ public sealed partial class PhysicsSystem
             // kinematic and still: untouched by gravity, and (unlike a static one) it can be simulated again
             rb.MotionType = MotionType.Kinematic;
         }
+        Leave(e);
+        aside[e.Object] = e;
+    }
+
+    /// <summary>Out of the lists of bodies in play (set aside or removed).</summary>
+    void Leave(PhysicsEntry e)
+    {
         entries.Remove(e.Object);
         live.Remove(e);
         byId.Remove(e.Id);
         Unfollow(e);
         simulated.Remove(e);
         e.Gone = true;
-        aside[e.Object] = e;
     }
 
     // it comes back with the same parts: the same colliders shaped the same way, the same body, the same scale
@@ -230,12 +244,7 @@ public sealed partial class PhysicsSystem
         foreach (var s in e.Shapes) shapes.Remove(s);
         EndContactsOf(e);
         world.Remove(e.Rigid);
-        entries.Remove(e.Object);
-        live.Remove(e);
-        byId.Remove(e.Id);
-        Unfollow(e);
-        simulated.Remove(e);
-        e.Gone = true;
+        Leave(e);
     }
 
     // ---- following transforms: a top-level object's transform tells its body of each move; the bodies of objects

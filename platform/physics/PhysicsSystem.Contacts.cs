@@ -170,6 +170,7 @@ public sealed partial class PhysicsSystem
         ArgumentNullException.ThrowIfNull(a);
         ArgumentNullException.ThrowIfNull(b);
         if (a == b) return;
+        stillVersion++;
         long key = PairKey(a.Id, b.Id);
         if (ignore)
         {

@@ -121,6 +121,8 @@ public sealed partial class PhysicsSystem
             grid.Query(lo - reach, hi + reach, nearScratch);
             foreach (var k in nearScratch)
             {
+                // a character meets a kinematic body only as a trigger (its contacts are dropped)
+                if (d.Character is not null && !k.HasTrigger) continue;
                 // a pair told to ignore each other has nothing to meet about (shot birds and the flock)
                 if (d.OnlyCollider is { } dc && k.OnlyCollider is { } kc && ignored.Count > 0 && ignored.Contains(PairKey(dc.Id, kc.Id))) continue;
                 k.NearStep = stepCount;

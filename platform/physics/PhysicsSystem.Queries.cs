@@ -197,7 +197,61 @@ public sealed partial class PhysicsSystem
         return found;
     }
 
+    /// <summary>Changes whenever a body that is not simulated is built, removed or moved, or a pair is ignored or
+    /// no longer: while it stands, only simulated and grid bodies can change what a still character stands on.</summary>
+    int stillVersion;
+
     bool ProbeGroundNow(CharacterBody ch)
+    {
+        // a character standing still over ground that stays still stands on what it stood on: the probe is kept
+        // while nothing simulated or moved by a transform comes near its foot (a sweep against the terrain's
+        // triangles is the costliest query of a quiet frame)
+        PrepareQuery();
+        // where the foot is and how big the capsule is, not its turn (it stays upright)
+        var centre = ch.WorldCenter;
+        float r = ch.SafeRadius, half = ch.HalfLength;
+        if (ch.ProbeKept && ch.ProbeCentre == centre && ch.ProbeRadius == r && ch.ProbeHalf == half && ch.ProbeVersion == stillVersion
+            && !AnythingMovingNear(ch)) return ch.ProbeResult;
+        bool result = SweepGround(ch);
+        ch.ProbeCentre = centre;
+        ch.ProbeRadius = r;
+        ch.ProbeHalf = half;
+        ch.ProbeVersion = stillVersion;
+        ch.ProbeResult = result;
+        ch.ProbeKept = !AnythingMovingNear(ch);
+        return result;
+    }
+
+    /// <summary>A simulated body other than a character, or a grid body, not made of triggers alone (a sweep passes
+    /// through those), within the reach of a character's ground probe.</summary>
+    bool AnythingMovingNear(CharacterBody ch)
+    {
+        float r = ch.SafeRadius;
+        Vector3 foot = ch.WorldCenter - Vector3.UnitY * ch.HalfLength;
+        var lo = foot - new Vector3(r + ProbeSlack, r + GroundProbe + ProbeSlack, r + ProbeSlack);
+        var hi = foot + new Vector3(r + ProbeSlack);
+        for (int i = 0; i < simulated.Count; i++)
+        {
+            var d = simulated[i];
+            if (d.Character is not null || !d.Solid) continue;
+            var rb = d.Rigid;
+            for (int s = 0; s < rb.Shapes.Count; s++)
+            {
+                var box = rb.Shapes[s].WorldBoundingBox;
+                Vector3 bmin = box.Min, bmax = box.Max;
+                if (bmin.X <= hi.X && bmax.X >= lo.X && bmin.Y <= hi.Y && bmax.Y >= lo.Y && bmin.Z <= hi.Z && bmax.Z >= lo.Z) return true;
+            }
+        }
+        if (grid.Count == 0) return false;
+        nearScratch.Clear();
+        grid.Query(lo, hi, nearScratch);
+        foreach (var k in nearScratch) if (k.Solid) return true;
+        return false;
+    }
+
+    const float ProbeSlack = 0.05f;
+
+    bool SweepGround(CharacterBody ch)
     {
         PrepareQuery();
         sweepSelf = entries.TryGetValue(ch.Owner, out var e) ? e : null;

@@ -200,6 +200,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         // a broken pose would poison the whole world
         if (!float.IsFinite(p.X + p.Y + p.Z) || !float.IsFinite(q.X + q.Y + q.Z + q.W)) return true;
         if (e.InGrid) { SyncGrid(e, p, q); return true; }
+        if (!e.Simulated) stillVersion++;
         e.Rigid.Position = p;
         if (e.Character is null) e.Rigid.Orientation = t.Rotation;
         return true;

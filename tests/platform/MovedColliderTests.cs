@@ -205,32 +205,6 @@ public sealed class MovedColliderTests
         Assert.Equal(20f, bird.Transform.Position.Y, 2);
     }
 
-    [Fact]
-    public void A_character_stops_at_a_kinematic_wall_and_stands_on_a_kinematic_floor()
-    {
-        using var host = Fixtures.Host();
-        foreach (var (name, at, size) in new[] { ("Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)), ("Wall", new Vector3(0, 1, 3), new Vector3(20, 2, 1)) })
-        {
-            var o = host.Engine.CreateObject(name);
-            o.Transform.Position = at;
-            o.AddComponent<BoxCollider>().size = size;
-            var b = o.AddComponent<Body>();
-            b.isKinematic = true;
-            b.useGravity = false;
-        }
-        var hunter = host.Engine.CreateObject("Hunter");
-        hunter.Transform.Position = new Vector3(0, 2, 0);
-        var ch = hunter.AddComponent<CharacterBody>();
-        ch.center = new Vector3(0, 1, 0);
-        host.Step();
-        ch.Move(new Vector3(0, -5, 0));
-        Assert.InRange(hunter.Transform.Position.Y, -0.02f, 0.05f);
-        Assert.True(ch.IsGrounded);
-        ch.Move(new Vector3(1, 0, 5));
-        Assert.InRange(hunter.Transform.Position.Z, 1.9f, 2.01f);
-        Assert.Equal(1f, hunter.Transform.Position.X, 1);
-    }
-
     [Theory]
     [InlineData("static", true)]
     [InlineData("static", false)]
@@ -280,5 +254,37 @@ public sealed class MovedColliderTests
         Assert.Equal(atFirstContact ? 1 : 0, log.Lines.Count(l => l == "begin Flyer"));
         Assert.True(ball.Transform.Position.X > 2f, $"the ball at {ball.Transform.Position}");
         Assert.Equal(0f, flyer.Transform.Position.X, 3);
+    }
+
+    [Theory]
+    [InlineData("static", "switched off")]
+    [InlineData("static", "destroyed")]
+    [InlineData("static", "moved")]
+    [InlineData("static", "ignored")]
+    [InlineData("kinematic", "moved")]
+    [InlineData("kinematic", "switched off")]
+    [InlineData("dynamic", "moved")]
+    public void A_character_standing_still_is_no_longer_grounded_once_its_floor_goes(string kind, string how)
+    {
+        using var host = Fixtures.Host();
+        var floor = Make(host, kind, "Floor", new Vector3(0, -0.5f, 0));
+        floor.Transform.LocalScale = new Vector3(6, 1, 6);
+        var hunter = host.Engine.CreateObject("Hunter");
+        var ch = hunter.AddComponent<CharacterBody>();
+        ch.center = new Vector3(0, 1, 0);
+        host.StepFrames(3);
+        Assert.True(ch.IsGrounded);
+        host.StepFrames(3);
+        Assert.True(ch.IsGrounded); // asked again with nothing changed
+        switch (how)
+        {
+            case "switched off": floor.SetActive(false); break;
+            case "destroyed": host.Engine.Destroy(floor); break;
+            case "ignored": Physics.IgnorePair(floor.GetComponent<Collider>()!, ch); break;
+            default: floor.Transform.Position = new Vector3(0, -0.5f, 20f); break;
+        }
+        host.Step();
+        Assert.False(ch.IsGrounded);
+        Assert.Equal(0f, hunter.Transform.Position.Y, 3);
     }
 }

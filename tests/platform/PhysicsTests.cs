@@ -536,12 +536,19 @@ public sealed class PhysicsTests
         Assert.True(ch.IsGrounded);
     }
 
-    [Fact]
-    public void A_character_moves_stops_at_walls_slides_along_them_and_reports_velocity()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // kinematic floor and wall: bodies kept outside the physics world stop a character too
+    public void A_character_moves_stops_at_walls_slides_along_them_and_reports_velocity(bool kinematic)
     {
         using var host = Fixtures.Host();
-        Box(host, "Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
-        Box(host, "Wall", new Vector3(0, 1, 3), new Vector3(20, 2, 1));
+        foreach (var part in new[] { Box(host, "Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20)), Box(host, "Wall", new Vector3(0, 1, 3), new Vector3(20, 2, 1)) })
+            if (kinematic)
+            {
+                var b = part.AddComponent<Body>();
+                b.isKinematic = true;
+                b.useGravity = false;
+            }
         var hunter = host.Engine.CreateObject("Hunter");
         hunter.Transform.Position = new Vector3(0, 2, 0);
         var ch = hunter.AddComponent<CharacterBody>();

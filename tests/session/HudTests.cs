@@ -10,6 +10,8 @@ public sealed class HudTests
     [Theory]
     [InlineData(3, 45, 120, "3/", "45/", "120")]
     [InlineData(0, -20, -35, "0/", "-20/", "-35")]
+    // past the counts whose texts are made ahead
+    [InlineData(250, 264, 5000, "250/", "264/", "5000")]
     public void Counters_show_running_values_against_the_targets_and_the_saved_balance(int hits, int points, int balance, string hitsText, string pointsText, string cashText)
     {
         using var rig = new LevelRig("Level2");

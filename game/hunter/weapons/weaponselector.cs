@@ -111,16 +111,19 @@ public sealed class weaponselector : Component
         hiding = false;
     }
 
-    // "12 / ∞" or "12 / 40", each made once: the clip count changes with every shot
-    readonly Dictionary<(int Clip, int Reserve), string> ammoTexts = new();
+    // "12 / ∞" or "12 / 40", each made once for every level: the clip count changes with every shot
+    static readonly Dictionary<(int Clip, int Reserve), string> ammoTexts = new();
 
-    string AmmoText(int clip, int reserve)
+    static string AmmoText(int clip, int reserve)
     {
         if (reserve == -1) return "";
         if (reserve >= EndlessShown) reserve = EndlessShown;
-        if (!ammoTexts.TryGetValue((clip, reserve), out var text))
-            ammoTexts[(clip, reserve)] = text = reserve == EndlessShown ? clip + " / ∞" : clip + " / " + reserve;
-        return text;
+        lock (ammoTexts)
+        {
+            if (!ammoTexts.TryGetValue((clip, reserve), out var text))
+                ammoTexts[(clip, reserve)] = text = reserve == EndlessShown ? clip + " / ∞" : clip + " / " + reserve;
+            return text;
+        }
     }
 
     void UpdateTexts()
