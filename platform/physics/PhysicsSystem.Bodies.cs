@@ -107,6 +107,7 @@ public sealed partial class PhysicsSystem
 
     void Build(PhysicsEntry e)
     {
+        if (ReuseGround(e)) return;
         var t = e.Object.Transform;
         var rb = world.CreateRigidBody();
         rb.Tag = e;
@@ -240,6 +241,7 @@ public sealed partial class PhysicsSystem
 
     void RemoveEntry(PhysicsEntry e)
     {
+        if (KeepGround(e)) return;
         Unpark(e, backInWorld: false);
         foreach (var s in e.Shapes) shapes.Remove(s);
         EndContactsOf(e);
