@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Featherfall.Desktop.Canvas;
 using Featherfall.Desktop.Render;
 using Featherfall.Game.Autoplay;
@@ -92,11 +93,14 @@ public static unsafe class RenderBench
                           $"(world {hunt.WorldBytesPerFrame:0.#}, canvas {hunt.CanvasBytesPerFrame:0.#})");
         Console.WriteLine($"  bare Raylib:   median {bareMs:0.00} ms, p99 {hunt.P99(Variant.Bare):0.00} ms");
         Console.WriteLine($"  ratio game / bare: {game / bareMs:0.00}");
+        Console.WriteLine($"  processor time of all threads per frame (less sensitive to load): game {hunt.Work(Variant.Game):0.00} ms, bare {hunt.Work(Variant.Bare):0.00} ms, " +
+                          $"ratio {hunt.Work(Variant.Game) / hunt.Work(Variant.Bare):0.00}; clear only {hunt.Work(Variant.Empty):0.00} ms, minimal world {hunt.Work(Variant.Minimal):0.00} ms");
         Console.WriteLine($"  a frame with only a clear: median {hunt.Median(Variant.Empty):0.00} ms; the world with sky, textures, lighting, " +
                           $"particles, see-through models, weapon separation and canvas left out: {hunt.Median(Variant.Minimal):0.00} ms");
         Console.WriteLine($"  the canvas reaches the GL in {canvasDraws} draw(s) a frame");
         foreach (var (v, label) in Shares)
-            Console.WriteLine($"  share of {label,-30} {(game - hunt.Median(v)) / game * 100,5:0.0} % (median without it {hunt.Median(v):0.00} ms)");
+            Console.WriteLine($"  share of {label,-30} {(game - hunt.Median(v)) / game * 100,5:0.0} % (median without it {hunt.Median(v):0.00} ms; " +
+                              $"processor time {(hunt.Work(Variant.Game) - hunt.Work(v)) / hunt.Work(Variant.Game) * 100:0.0} %)");
         double cardGame = card.Median(Variant.Game), cardBare = card.Median(Variant.Bare);
         Console.WriteLine($"the result card over the world, {card.Count(Variant.Game)} frames each: game {cardGame:0.00} ms, bare {cardBare:0.00} ms, " +
                           $"ratio {cardGame / cardBare:0.00}, canvas {(cardGame - card.Median(Variant.NoCanvas)) / cardGame * 100:0.0} %, {card.BytesPerFrame:0.#} managed bytes per frame");
@@ -107,7 +111,8 @@ public static unsafe class RenderBench
         Raylib.CloseWindow();
     }
 
-    const int CardWarmSteps = 60;
+    // the card and its texts come in over the first seconds after the level is cleared
+    const int CardWarmSteps = 180;
     const int CardSteps = 120;
 
     sealed record Renderers(SceneView View, WorldRenderer World, CanvasRenderer Canvas, Material Bare);
@@ -117,6 +122,7 @@ public static unsafe class RenderBench
     {
         // sized up front: a list that grows while frames are measured would count its own bytes
         readonly Dictionary<Variant, List<double>> times = variants.ToDictionary(v => v, _ => new List<double>(frames));
+        readonly Dictionary<Variant, List<double>> work = variants.ToDictionary(v => v, _ => new List<double>(frames));
         long gameBytes, worldBytes, canvasBytes;
         int gameFrames;
 
@@ -127,6 +133,7 @@ public static unsafe class RenderBench
                 // the order turns each step, so no variant always follows the same one
                 var v = variants[(k + step) % variants.Length];
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
+                double cpu0 = ProcessCpuMs();
                 long t0 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 long w0 = 0, c0 = 0, c1 = 0;
@@ -143,9 +150,11 @@ public static unsafe class RenderBench
                 }
                 Raylib.EndDrawing();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                double cpu = ProcessCpuMs() - cpu0;
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
                 if (!measured) continue;
                 times[v].Add(ms);
+                work[v].Add(cpu);
                 if (v != Variant.Game) continue;
                 gameBytes += b1 - b0;
                 worldBytes += c0 - w0;
@@ -171,11 +180,28 @@ public static unsafe class RenderBench
         }
 
         public int Count(Variant v) => times[v].Count;
+        /// <summary>The median processor time of the whole process (every GL thread included) a frame took.</summary>
+        public double Work(Variant v) { var l = work[v]; l.Sort(); return l.Count == 0 ? double.NaN : l[l.Count / 2]; }
         public double Median(Variant v) { var l = times[v]; l.Sort(); return l.Count == 0 ? double.NaN : l[l.Count / 2]; }
         public double P99(Variant v) { var l = times[v]; l.Sort(); return l.Count == 0 ? double.NaN : l[Math.Min(l.Count - 1, (int)(l.Count * 0.99))]; }
         public double BytesPerFrame => gameBytes / (double)Math.Max(1, gameFrames);
         public double WorldBytesPerFrame => worldBytes / (double)Math.Max(1, gameFrames);
         public double CanvasBytesPerFrame => canvasBytes / (double)Math.Max(1, gameFrames);
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>Processor time this process has used, all threads together (the software GL's rasterising threads
+    /// too): on a shared machine it varies far less with other programs' load than the time on the clock.</summary>
+    static double ProcessCpuMs()
+    {
+        const int ProcessCpuTime = 2;
+        ClockGetTime(ProcessCpuTime, out var t);
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
     /// <summary>How many draws the canvas hands the GL in one frame: it is drawn into a batch of its own whose draw

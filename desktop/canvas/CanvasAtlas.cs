@@ -5,9 +5,9 @@ using RColor = Raylib_cs.Color;
 
 namespace Featherfall.Desktop.Canvas;
 
-/// <summary>One texture for what the canvas draws most: the font's glyphs, their outline copy, the icons and a white
-/// patch for panels and other shapes. A screen of panels, icons and texts then reaches the GL as one draw: software
-/// GL charges every draw a fixed price (tens of microseconds here), far more than these small widgets' pixels cost.</summary>
+/// <summary>One texture for the canvas's glyphs, their outline copy and the icons, so the texts and icons of a screen
+/// reach the GL as one draw: software GL charges every draw and every change of texture a fixed price (tens of
+/// microseconds here). Panels and other plain shapes keep raylib's 1×1 white texture, far cheaper to sample.</summary>
 /// <remarks>
 /// Pixels are copied into a kept image, then the whole is uploaded once with mipmaps. Icons sit in cells with a clear
 /// margin whose size divides by the mip steps they are drawn at, so a shrunken icon never picks up its neighbour;
@@ -20,15 +20,12 @@ public sealed unsafe class CanvasAtlas : IDisposable
     /// <summary>Clear pixels round each icon (16 keeps four clear texels at the quarter-size mip level).</summary>
     const int Margin = 16;
     const int CellSize = IconSize + 2 * Margin;
-    const int WhiteSize = 32;
 
     Image image;
     readonly int iconsTop, cellsAcross, cellCount;
     int cellsUsed;
 
     public Texture2D Texture { get; private set; }
-    /// <summary>Where the texture is plain white: raylib's shapes sample here.</summary>
-    public Rectangle White { get; }
     public int Width => image.Width;
     public int Height => image.Height;
     public bool Uploaded => Texture.Id != 0;
@@ -40,18 +37,11 @@ public sealed unsafe class CanvasAtlas : IDisposable
     {
         int width = Math.Max(blockWidth, 8 * CellSize);
         cellsAcross = width / CellSize;
-        // the white patch takes the first cell
-        cellCount = Math.Max(1, icons + 1);
+        cellCount = Math.Max(1, icons);
         int rows = (cellCount + cellsAcross - 1) / cellsAcross;
         // the icons start on a line that every mip step they are drawn at divides
         iconsTop = (blockHeight + 31) / 32 * 32;
         image = Raylib.GenImageColor(width, iconsTop + rows * CellSize, new RColor(0, 0, 0, 0));
-        var white = Cell(0);
-        for (int y = 0; y < WhiteSize; y++)
-            for (int x = 0; x < WhiteSize; x++) Pixels[(y + (int)white.Y) * width + x + (int)white.X] = new RColor(255, 255, 255, 255);
-        cellsUsed = 1;
-        // the middle of the patch: bilinear taps stay on white
-        White = new Rectangle(white.X + WhiteSize / 4f, white.Y + WhiteSize / 4f, WhiteSize / 2f, WhiteSize / 2f);
     }
 
     RColor* Pixels => (RColor*)image.Data;

@@ -32,6 +32,8 @@ public sealed class CanvasRenderer : IDisposable
         sprites.Use(atlas);
     }
 
+    /// <summary>Raylib's own 1×1 white texture (its id is known once the window is open): plain shapes sample it, the
+    /// cheapest texture there is for software GL (the atlas's trilinear levels cost far more on a panel's pixels).</summary>
     static readonly Texture2D RaylibWhite = new() { Id = 0, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     /// <summary>Kinds of widget that can be left out, so a benchmark can tell what each one costs (all on in the game).</summary>
     public CanvasParts Parts { get; } = new();
@@ -50,14 +52,15 @@ public sealed class CanvasRenderer : IDisposable
         var log = engine.Log;
         var items = engine.GetSystem<UiSystem>().DrawList;
         views?.Render(engine, items);
-        // panels, buttons and the other shapes read the atlas's white patch: no texture change between them and texts
-        Raylib.SetShapesTexture(atlas.Texture, atlas.White);
+        drawing = items;
+        drawingLog = log;
         ScreenRect? scissor = null;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (item.Clip != scissor)
             {
+                Release();
                 if (scissor is not null) Raylib.EndScissorMode();
                 scissor = item.Clip;
                 if (scissor is { } s) Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)MathF.Ceiling(s.Width), (int)MathF.Ceiling(s.Height));
@@ -67,24 +70,83 @@ public sealed class CanvasRenderer : IDisposable
             {
                 case UiImage image when !Parts.Shows(image.sprite): break;
                 case UiText when !Parts.Texts: break;
-                case UiImage image: DrawImage(image, r, item.Alpha, image.Owner.GetComponent<UiButton>(), item.Pressed, log); break;
-                case UiSlider slider: DrawSlider(slider, r, item.Alpha); break;
-                case UiButton button: DrawButtonLooks(button, r, item.Alpha, item.Scale.Y, item.Look); break;
+                case UiText t:
+                    if (!string.IsNullOrEmpty(t.text)) Hold(new Held(i, text.Extent(t, t.text, r, t.fontSize * item.Scale.Y, t.align)));
+                    break;
+                case UiImage image when ReadsAtlas(image, log):
+                    Hold(new Held(i, r));
+                    break;
+                case UiImage image:
+                    DrawNow(r);
+                    DrawImage(image, r, item.Alpha, image.Owner.GetComponent<UiButton>(), item.Pressed, log);
+                    break;
+                case UiSlider slider:
+                    DrawNow(r);
+                    DrawSlider(slider, r, item.Alpha);
+                    break;
+                case UiButton button: DrawButtonLooks(i, button, r, item.Alpha, item.Scale.Y, item.Look); break;
                 case UiCameraView v when views is not null && views.TryGet(v, out var picture):
+                    DrawNow(r);
                     // pictures are stored upside down
                     Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), r, Vector2.Zero, 0f, Fade(v.color, item.Alpha));
                     break;
-                case UiText t: text.Draw(t, t.text, r, t.fontSize * item.Scale.Y, t.align, Fade(t.color, item.Alpha), t.outline && Parts.Outlines); break;
             }
         }
+        Release();
         if (scissor is not null) Raylib.EndScissorMode();
+        drawing = Array.Empty<UiDrawItem>();
         DrawOverlays(engine, width, height);
-        Raylib.SetShapesTexture(RaylibWhite with { Id = Rlgl.GetTextureIdDefault() }, new Rectangle(0, 0, 1, 1));
+    }
+
+    // ---- drawing in few draws: what reads the atlas (texts, icons) waits while nothing drawn after it covers it, so
+    // the panels and other shapes of a screen go to the GL together and the atlas's widgets after them. Widgets that
+    // do not overlap can be drawn in any order: the picture is the same.
+
+    /// <summary>A widget held back, or a button's key badge text (Label set).</summary>
+    readonly record struct Held(int Item, Rectangle Bounds, string? Label = null, float Size = 0f, RColor Colour = default);
+
+    readonly List<Held> held = new();
+
+    bool ReadsAtlas(UiImage image, DiagnosticLog? log) =>
+        atlas.Uploaded && sprites.TryGet(image.sprite, log, out var texture, out _) && texture.Id == atlas.Texture.Id;
+
+    void Hold(Held widget) => held.Add(widget);
+
+    /// <summary>Before something that does not read the atlas is drawn over an area: the held widgets under it first.</summary>
+    void DrawNow(Rectangle area)
+    {
+        for (int i = 0; i < held.Count; i++)
+            if (Overlap(held[i].Bounds, area))
+            {
+                Release();
+                return;
+            }
+    }
+
+    IReadOnlyList<UiDrawItem> drawing = Array.Empty<UiDrawItem>();
+    DiagnosticLog? drawingLog;
+
+    static bool Overlap(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    /// <summary>Draws the held widgets, in the order they came.</summary>
+    void Release()
+    {
+        for (int i = 0; i < held.Count; i++)
+        {
+            var h = held[i];
+            var item = drawing[h.Item];
+            var r = new Rectangle(item.Screen.X, item.Screen.Y, item.Screen.Width, item.Screen.Height);
+            if (h.Label is { } label) text.Draw(item.Widget, label, h.Bounds, h.Size, TextAlign.Center, h.Colour, false);
+            else if (item.Widget is UiText t) text.Draw(t, t.text, r, t.fontSize * item.Scale.Y, t.align, Fade(t.color, item.Alpha), t.outline && Parts.Outlines);
+            else if (item.Widget is UiImage image) DrawImage(image, r, item.Alpha, image.Owner.GetComponent<UiButton>(), item.Pressed, drawingLog);
+        }
+        held.Clear();
     }
 
     static RColor Fade(FColor c, float alpha) => WorldRenderer.ToRaylib(c with { A = c.A * alpha });
 
-    void DrawImage(UiImage image, Rectangle r, float alpha, UiButton? button, bool pressed, DiagnosticLog log)
+    void DrawImage(UiImage image, Rectangle r, float alpha, UiButton? button, bool pressed, DiagnosticLog? log)
     {
         var colour = image.color;
         if (button is { interactable: false }) colour *= FColor.Grey;
@@ -116,7 +178,7 @@ public sealed class CanvasRenderer : IDisposable
                 Raylib.DrawRectangleRounded(top, Roundness(top, 9f), 6, new RColor((byte)255, (byte)255, (byte)255, (byte)(c.A * 0.18f)));
                 break;
             default:
-                if (image.fillMode == FillMode.Radial && fill < 1f) RadialFill(atlas.Texture, atlas.White, r, fill, c);
+                if (image.fillMode == FillMode.Radial && fill < 1f) RadialFill(RaylibWhite with { Id = Rlgl.GetTextureIdDefault() }, new Rectangle(0, 0, 1, 1), r, fill, c);
                 else Raylib.DrawRectangleRec(part, c);
                 break;
         }
@@ -174,31 +236,34 @@ public sealed class CanvasRenderer : IDisposable
 
     /// <summary>Over a button's own image: a light wash under a free cursor, a yellow ring round the keyboard focus, and
     /// a badge on its top-right corner naming its key ("Enter" for a panel's default button).</summary>
-    void DrawButtonLooks(UiButton button, Rectangle r, float alpha, float scale, UiLook look)
+    void DrawButtonLooks(int item, UiButton button, Rectangle r, float alpha, float scale, UiLook look)
     {
         if (r.Width <= 0 || r.Height <= 0) return;
         byte a = (byte)(255 * Math.Clamp(alpha, 0f, 1f));
         bool live = button.interactable;
+        float grow = Math.Max(3f, 5f * scale);
+        var ring = new Rectangle(r.X - grow, r.Y - grow, r.Width + grow * 2f, r.Height + grow * 2f);
+        var label = KeyLabel(button.key.Length > 0 ? button.key : (look & UiLook.Default) != 0 ? "Enter" : "");
+        float size = Math.Max(12f, 18f * scale);
+        float width = Math.Max(size * 1.3f, size * 0.62f * label.Length + size * 0.7f), height = size * 1.35f;
+        var badge = new Rectangle(r.X + r.Width - width * 0.75f, r.Y - height * 0.35f, width, height);
+        // the ring reaches half its line beyond itself
+        DrawNow(Grow(ring, Math.Max(2f, 4f * scale)));
+        if (label.Length > 0) DrawNow(Grow(badge, 1f));
         if (live && (look & UiLook.Hovered) != 0)
         {
             Raylib.DrawRectangleRounded(r, Roundness(r, 12f), 6, new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 0.25f)));
             Raylib.DrawRectangleRoundedLinesEx(r, Roundness(r, 12f), 6, Math.Max(1.5f, 2f * scale), new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 0.8f)));
         }
         if (live && (look & UiLook.Focused) != 0)
-        {
-            float grow = Math.Max(3f, 5f * scale);
-            var ring = new Rectangle(r.X - grow, r.Y - grow, r.Width + grow * 2f, r.Height + grow * 2f);
             Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 14f), 6, Math.Max(2f, 4f * scale), FocusRing with { A = a });
-        }
-        var label = KeyLabel(button.key.Length > 0 ? button.key : (look & UiLook.Default) != 0 ? "Enter" : "");
         if (label.Length == 0) return;
-        float size = Math.Max(12f, 18f * scale);
-        float width = Math.Max(size * 1.3f, size * 0.62f * label.Length + size * 0.7f), height = size * 1.35f;
-        var badge = new Rectangle(r.X + r.Width - width * 0.75f, r.Y - height * 0.35f, width, height);
         Raylib.DrawRectangleRounded(badge, 0.5f, 6, new RColor((byte)18, (byte)22, (byte)18, (byte)(a * 0.9f)));
         Raylib.DrawRectangleRoundedLinesEx(badge, 0.5f, 6, 1.5f, new RColor((byte)255, (byte)255, (byte)255, (byte)(a * 0.7f)));
-        text.Draw(button, label, badge, size, TextAlign.Center, new RColor((byte)255, (byte)255, (byte)255, a), false);
+        Hold(new Held(item, badge, label, size, new RColor((byte)255, (byte)255, (byte)255, a)));
     }
+
+    static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
 
     /// <summary>How a key is written on a badge.</summary>
     public static string KeyLabel(string key) => key switch
@@ -277,9 +342,6 @@ public sealed class CanvasRenderer : IDisposable
 
     public void Dispose()
     {
-        // shapes drawn after this (another canvas, a test) go back to raylib's own white texture
-        Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-            new Rectangle(0, 0, 1, 1));
         sprites.Dispose();
         text.Dispose();
         atlas.Dispose();

@@ -250,6 +250,31 @@ public sealed unsafe class TextPainter : IDisposable
         fixed (byte* p = scratch) return Raylib.MeasureTextEx(Font, (sbyte*)p, size, Spacing).X;
     }
 
+    /// <summary>Where a text's pixels can fall when it is drawn in a rectangle: its lines' extent, with the outline
+    /// round them (a text too long for its box may spill out of it).</summary>
+    public Rectangle Extent(object owner, string text, Rectangle rect, float size, TextAlign align)
+    {
+        if (string.IsNullOrEmpty(text) || size < 1f) return default;
+        var layout = LayoutOf(owner, text, size, rect.Width, rect.Height);
+        size *= layout.Fit;
+        float lineHeight = size * 1.15f;
+        float widest = 0f;
+        for (int i = 0; i < layout.LineCount; i++) widest = Math.Max(widest, layout.Widths[i] * size);
+        float height = lineHeight * layout.LineCount;
+        float x = align switch
+        {
+            TextAlign.Left => rect.X,
+            TextAlign.Right => rect.X + rect.Width - widest,
+            _ => rect.X + (rect.Width - widest) / 2f,
+        };
+        // glyphs reach a little past their advance, and the outline past the glyphs
+        float margin = 2f + Math.Max(1f, size / 22f) + size * 0.1f;
+        float top = rect.Y + (rect.Height - height) / 2f;
+        float left = Math.Min(x, rect.X) - margin, right = Math.Max(x + widest, rect.X + rect.Width) + margin;
+        float up = Math.Min(top, rect.Y) - margin, down = Math.Max(top + height, rect.Y + rect.Height) + margin;
+        return new Rectangle(left, up, right - left, down - up);
+    }
+
     /// <summary>Breaks a text for an owner as drawing it would, and tells how many lines it made (nothing is drawn).</summary>
     internal int LayOut(object owner, string text, float size, float width, float height) => LayoutOf(owner, text, size, width, height).LineCount;
 

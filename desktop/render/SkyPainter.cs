@@ -7,8 +7,12 @@ namespace Featherfall.Desktop.Render;
 
 /// <summary>The sky behind everything: the camera's background overhead fading into the fog colour at the horizon,
 /// with a soft sun where the sun light comes from.</summary>
-public sealed class SkyPainter
+public sealed class SkyPainter : IDisposable
 {
+    readonly FlatShader flat = new();
+
+    public void Dispose() => flat.Dispose();
+
     public void Paint(ViewCamera camera, float fieldOfView, SunLight? sun, int width, int height)
     {
         var top = WorldRenderer.ToRaylib((sun is { skyColor.A: > 0f } ? sun.skyColor : camera.background) with { A = 1f });
@@ -25,9 +29,10 @@ public sealed class SkyPainter
         // the sky is opaque: without blending software GL writes its pixels without reading them first
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(flat.Shader);
         if (h - span > 0) Raylib.DrawRectangle(0, 0, width, h - span, top);
         Raylib.DrawRectangleGradientV(0, h - span, width, span, top, horizonColour);
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
 
         if (sun is null) return;

@@ -22,13 +22,19 @@ public sealed class WorldRenderer : IDisposable
     readonly SkyPainter sky = new();
     readonly Dictionary<uint, Material> materials = new();
     readonly Dictionary<uint, Material> instancedMaterials = new();
-    readonly Dictionary<BatchKey, Batch> batches = new();
+    readonly Dictionary<BatchKey, Batch> batches = new(256);
     /// <summary>Batches of looks no longer seen, kept for new ones: a sky of birds in ever new tints makes no garbage.</summary>
     readonly Stack<Batch> spareBatches = new();
     readonly List<BatchKey> staleBatches = new();
     /// <summary>Frames a look may go unseen before its batch is given back.</summary>
     const int BatchKeepFrames = 120;
     int frameNumber;
+
+    public WorldRenderer()
+    {
+        // a few dozen looks are on screen at once; new ones (a red bird, a flash) take these
+        for (int i = 0; i < 64; i++) spareBatches.Push(new Batch());
+    }
     readonly Vector4[] pointPositions = new Vector4[LitShader.MaxPointLights];
     readonly Vector3[] pointColors = new Vector3[LitShader.MaxPointLights];
 
@@ -117,15 +123,18 @@ public sealed class WorldRenderer : IDisposable
             batch.LastUsed = frameNumber;
             batch.Add(Space.ToRaylib(d.World));
         }
-        foreach (var (key, b) in batches)
-        {
-            if (b.Count == 0) continue;
-            if (key.Mirrored) Rlgl.DisableBackfaceCulling();
-            if (!Parts.Instancing) for (int i = 0; i < b.Count; i++) DrawOne(b.Mesh, b.Texture, key.Colour, key.Lit, b.Transforms[i]);
-            else if (b.Count == 1) DrawOne(b.Mesh, b.Texture, key.Colour, key.Lit, b.Transforms[0]);
-            else DrawMany(b, key.Colour, key.Lit);
-            if (key.Mirrored) Rlgl.EnableBackfaceCulling();
-        }
+        // the copies drawn together first, then the single ones and the terrain: each shader program is switched to
+        // once a pass (software GL sets every program change up anew)
+        for (int many = 1; many >= 0; many--)
+            foreach (var (key, b) in batches)
+            {
+                bool together = Parts.Instancing && b.Count > 1;
+                if (b.Count == 0 || together != (many == 1)) continue;
+                if (key.Mirrored) Rlgl.DisableBackfaceCulling();
+                if (together) DrawMany(b, key.Colour, key.Lit);
+                else for (int i = 0; i < b.Count; i++) DrawOne(b.Mesh, b.Texture, key.Colour, key.Lit, b.Transforms[i]);
+                if (key.Mirrored) Rlgl.EnableBackfaceCulling();
+            }
         foreach (var tr in view.Terrains)
         {
             if (!SceneView.Sees(camera, tr.Layer)) continue;
@@ -179,7 +188,7 @@ public sealed class WorldRenderer : IDisposable
     {
         public Mesh Mesh;
         public Texture2D Texture;
-        public Matrix4x4[] Transforms = new Matrix4x4[4];
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
         public int LastUsed;
 
@@ -275,6 +284,7 @@ public sealed class WorldRenderer : IDisposable
         terrains.Dispose();
         models.Dispose();
         particles.Dispose();
+        sky.Dispose();
         textures.Dispose();
         shader.Dispose();
     }
