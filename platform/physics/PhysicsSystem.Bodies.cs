@@ -127,6 +127,7 @@ public sealed partial class PhysicsSystem
             e.Signatures.Add(c.ShapeSignature());
         }
         e.OnlyCollider = e.Colliders.Count == 1 ? e.Colliders[0] : null;
+        if (GroundOnly(e) && e.Colliders[0].GetComponent<Terrain>() is { } terrain) Remember(e, terrain);
         e.Solid = e.HasTrigger = false;
         for (int i = 0; i < e.Colliders.Count; i++)
         {

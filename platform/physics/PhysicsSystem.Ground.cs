@@ -5,17 +5,19 @@ namespace Featherfall.Platform;
 // The ground kept between scenes. A terrain's collision mesh is thousands of triangles: making them and putting them
 // into the world's tree, and taking them out again when the scene ends, is most of a scene switch's physics. So the
 // body of a ground that is destroyed (its scene ended) stays in the world, unseen by every query and contact, until
-// the next scene's ground is built: when it has the same heights, size, scale and offset, that body serves it.
+// the next scene's ground is built: when it has the same heights, size, scale and offset, that body serves it
+// (the last two grounds are kept: a menu backdrop may hold one for each season).
 public sealed partial class PhysicsSystem
 {
-    PhysicsEntry? keptGround;
-    float[]? keptHeights;
-    float keptSize;
-    int keptResolution;
-    Vector3 keptCenter;
+    /// <summary>A ground's body kept from an ended scene, with what it was made from.</summary>
+    sealed record KeptGround(PhysicsEntry Entry, float[] Heights, float Size, int Resolution, Vector3 Center);
 
-    /// <summary>Ground kept from an ended scene for the next one (benchmarks and tests ask).</summary>
-    public bool KeepsGround => keptGround is not null;
+    // a menu's backdrop may have two grounds (one for each season): both are kept
+    const int MaxKeptGrounds = 2;
+    readonly List<KeptGround> keptGrounds = new();
+
+    /// <summary>Grounds kept from ended scenes for the next ones (tests ask).</summary>
+    public int KeptGroundCount => keptGrounds.Count;
 
     static bool GroundOnly(PhysicsEntry e) =>
         e.Body is null && e.Character is null && e.Colliders.Count == 1 && e.Colliders[0] is TerrainCollider;
@@ -23,8 +25,8 @@ public sealed partial class PhysicsSystem
     /// <summary>A destroyed ground's body leaves play but not the world; false when the entry is not a ground alone.</summary>
     bool KeepGround(PhysicsEntry e)
     {
-        if (!GroundOnly(e) || e.Colliders[0].GetComponent<Terrain>() is not { } terrain) return false;
-        DropKeptGround();
+        if (!GroundOnly(e) || e.GroundHeights is not { } heights) return false;
+        if (keptGrounds.Count == MaxKeptGrounds) Drop(0);
         foreach (var s in e.Shapes) shapes.Remove(s); // unknown shapes are never hit, paired nor touched
         EndContactsOf(e);
         // its contacts go as if it had left the world, and what rested on it wakes to fall
@@ -37,26 +39,29 @@ public sealed partial class PhysicsSystem
             other.SetActivationState(true);
         }
         Leave(e);
-        keptGround = e;
-        keptHeights = terrain.Heights;
-        keptSize = terrain.size;
-        keptResolution = terrain.resolution;
-        keptCenter = e.Colliders[0].center;
+        keptGrounds.Add(new KeptGround(e, heights, e.GroundSize, e.GroundResolution, e.Colliders[0].center));
         return true;
     }
 
-    /// <summary>Serves a new ground with the kept one when they are the same ground; true when it did.</summary>
+    /// <summary>Serves a new ground with a kept one when they are the same ground; true when it did.</summary>
     bool ReuseGround(PhysicsEntry e)
     {
-        if (keptGround is not { } kept || !GroundOnly(e)) return false;
+        if (keptGrounds.Count == 0 || !GroundOnly(e)) return false;
         var collider = e.Colliders[0];
         var terrain = collider.GetComponent<Terrain>();
         var t = e.Object.Transform;
-        bool same = terrain is not null && terrain.size == keptSize && terrain.resolution == keptResolution && collider.center == keptCenter
-                    && t.LossyScale == kept.Scale && terrain.Heights.AsSpan().SequenceEqual(keptHeights);
-        if (!same) { DropKeptGround(); return false; }
-        keptGround = null;
-        keptHeights = null;
+        if (terrain is null) return false;
+        int found = -1;
+        for (int i = 0; i < keptGrounds.Count && found < 0; i++)
+        {
+            var k = keptGrounds[i];
+            if (terrain.size == k.Size && terrain.resolution == k.Resolution && collider.center == k.Center
+                && t.LossyScale == k.Entry.Scale && terrain.Heights.AsSpan().SequenceEqual(k.Heights)) found = i;
+        }
+        if (found < 0) return false;
+        var kept = keptGrounds[found].Entry;
+        keptGrounds.RemoveAt(found);
+        Remember(e, terrain);
         var rb = kept.Rigid;
         rb.Tag = e;
         e.Rigid = rb;
@@ -73,11 +78,17 @@ public sealed partial class PhysicsSystem
         return true;
     }
 
-    void DropKeptGround()
+    /// <summary>Notes what a ground alone was made from, for keeping it when it is destroyed.</summary>
+    static void Remember(PhysicsEntry e, Terrain terrain)
     {
-        if (keptGround is null) return;
-        world.Remove(keptGround.Rigid);
-        keptGround = null;
-        keptHeights = null;
+        e.GroundHeights = terrain.Heights;
+        e.GroundSize = terrain.size;
+        e.GroundResolution = terrain.resolution;
+    }
+
+    void Drop(int index)
+    {
+        world.Remove(keptGrounds[index].Entry.Rigid);
+        keptGrounds.RemoveAt(index);
     }
 }
