@@ -71,7 +71,7 @@ public sealed class CanvasRenderer : IDisposable
                 case UiImage image when !Parts.Shows(image.sprite): break;
                 case UiText when !Parts.Texts: break;
                 case UiText t:
-                    if (!string.IsNullOrEmpty(t.text)) Hold(new Held(i, text.Extent(t, t.text, r, t.fontSize * item.Scale.Y, t.align)));
+                    if (!t.Chars.IsEmpty) Hold(new Held(i, text.Extent(t, t.Chars, r, t.fontSize * item.Scale.Y, t.align)));
                     break;
                 case UiImage image when ReadsAtlas(image, log):
                     Hold(new Held(i, r));
@@ -138,7 +138,7 @@ public sealed class CanvasRenderer : IDisposable
             var item = drawing[h.Item];
             var r = new Rectangle(item.Screen.X, item.Screen.Y, item.Screen.Width, item.Screen.Height);
             if (h.Label is { } label) text.Draw(item.Widget, label, h.Bounds, h.Size, TextAlign.Center, h.Colour, false);
-            else if (item.Widget is UiText t) text.Draw(t, t.text, r, t.fontSize * item.Scale.Y, t.align, Fade(t.color, item.Alpha), t.outline && Parts.Outlines);
+            else if (item.Widget is UiText t) text.Draw(t, t.Chars, r, t.fontSize * item.Scale.Y, t.align, Fade(t.color, item.Alpha), t.outline && Parts.Outlines);
             else if (item.Widget is UiImage image) DrawImage(image, r, item.Alpha, image.Owner.GetComponent<UiButton>(), item.Pressed, drawingLog);
         }
         held.Clear();

@@ -20,7 +20,9 @@ public sealed unsafe class TextPainter : IDisposable
     /// every second makes nothing once the buffers have grown to its longest words.</remarks>
     sealed class Layout
     {
-        public string Text = "";
+        /// <summary>The words laid out (a copy: a label's own characters change in place).</summary>
+        public char[] Text = new char[16];
+        public int TextLength;
         /// <summary>The rectangle's width and height over the asked size.</summary>
         public float UnitWidth, UnitHeight;
         /// <summary>The size drawn over the size asked: 1, or less when the wrapped lines would spill out of the rectangle.</summary>
@@ -35,9 +37,9 @@ public sealed unsafe class TextPainter : IDisposable
         public int LineCount;
 
         /// <summary>Whether this layout holds for the text in a rectangle at a size, without breaking it anew.</summary>
-        public bool Holds(string text, float size, float width, float height)
+        public bool Holds(ReadOnlySpan<char> text, float size, float width, float height)
         {
-            if (!string.Equals(Text, text, StringComparison.Ordinal)) return false;
+            if (!text.SequenceEqual(Text.AsSpan(0, TextLength))) return false;
             if (MathF.Abs(width - UnitWidth * size) < 0.5f && MathF.Abs(height - UnitHeight * size) < 0.5f) return true;
             // one whole line at full size stays one line while it fits the width
             return LineCount == 1 && Fit == 1f && Widths[0] * size <= width + 0.5f;
@@ -135,9 +137,13 @@ public sealed unsafe class TextPainter : IDisposable
     }
 
     /// <summary>Draws a text in a screen rectangle: wrapped at its width, centred vertically, aligned across.</summary>
-    public void Draw(object owner, string text, Rectangle rect, float size, TextAlign align, RColor colour, bool outline)
+    public void Draw(object owner, string text, Rectangle rect, float size, TextAlign align, RColor colour, bool outline) =>
+        Draw(owner, text.AsSpan(), rect, size, align, colour, outline);
+
+    /// <summary>Draws a text given as characters (a label's own), as <see cref="Draw(object, string, Rectangle, float, TextAlign, RColor, bool)"/>.</summary>
+    public void Draw(object owner, ReadOnlySpan<char> text, Rectangle rect, float size, TextAlign align, RColor colour, bool outline)
     {
-        if (string.IsNullOrEmpty(text) || size < 1f || colour.A == 0) return;
+        if (text.IsEmpty || size < 1f || colour.A == 0) return;
         var layout = LayoutOf(owner, text, size, rect.Width, rect.Height);
         size *= layout.Fit;
         float lineHeight = size * 1.15f;
@@ -174,7 +180,7 @@ public sealed unsafe class TextPainter : IDisposable
     /// <summary>A text that overflows its box is drawn smaller, down to this share of its size, before it is let spill.</summary>
     const float SmallestFit = 0.6f;
 
-    Layout LayoutOf(object owner, string text, float size, float width, float height)
+    Layout LayoutOf(object owner, ReadOnlySpan<char> text, float size, float width, float height)
     {
         // the game often sets an equal text anew each frame: compare by value so that costs nothing
         if (layouts.TryGetValue(owner, out var layout))
@@ -186,9 +192,11 @@ public sealed unsafe class TextPainter : IDisposable
         return layout;
     }
 
-    void Build(Layout layout, string text, float size, float width, float height)
+    void Build(Layout layout, ReadOnlySpan<char> text, float size, float width, float height)
     {
-        layout.Text = text;
+        if (text.Length > layout.Text.Length) layout.Text = new char[Math.Max(text.Length, layout.Text.Length * 2)];
+        text.CopyTo(layout.Text);
+        layout.TextLength = text.Length;
         layout.UnitWidth = width / size;
         layout.UnitHeight = height / size;
         // a figure that grows (a long count) shrinks to stay inside its panel instead of wrapping over the next one
@@ -196,7 +204,7 @@ public sealed unsafe class TextPainter : IDisposable
         while (true)
         {
             layout.Clear();
-            var rest = text.AsSpan();
+            var rest = text;
             while (true)
             {
                 int end = rest.IndexOf('\n');
@@ -252,9 +260,9 @@ public sealed unsafe class TextPainter : IDisposable
 
     /// <summary>Where a text's pixels can fall when it is drawn in a rectangle: its lines' extent, with the outline
     /// round them (a text too long for its box may spill out of it).</summary>
-    public Rectangle Extent(object owner, string text, Rectangle rect, float size, TextAlign align)
+    public Rectangle Extent(object owner, ReadOnlySpan<char> text, Rectangle rect, float size, TextAlign align)
     {
-        if (string.IsNullOrEmpty(text) || size < 1f) return default;
+        if (text.IsEmpty || size < 1f) return default;
         var layout = LayoutOf(owner, text, size, rect.Width, rect.Height);
         size *= layout.Fit;
         float lineHeight = size * 1.15f;
@@ -276,7 +284,7 @@ public sealed unsafe class TextPainter : IDisposable
     }
 
     /// <summary>Breaks a text for an owner as drawing it would, and tells how many lines it made (nothing is drawn).</summary>
-    internal int LayOut(object owner, string text, float size, float width, float height) => LayoutOf(owner, text, size, width, height).LineCount;
+    internal int LayOut(object owner, ReadOnlySpan<char> text, float size, float width, float height) => LayoutOf(owner, text, size, width, height).LineCount;
 
     /// <summary>The lines an owner's text was broken into last, as strings (for checking the breaking).</summary>
     internal string[] LinesOf(object owner)

@@ -103,6 +103,13 @@ static class ObjectCloner
             if (CopiedAsIs(f.FieldType)) body.Add(Expression.Assign(Expression.Field(typedTo, f), Expression.Field(typedFrom, f)));
             else others.Add(f);
         }
+        // properties scene data sets as fields (a label's words) hold texts and plain values only
+        foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+            if (p.IsDefined(typeof(SceneFieldAttribute), inherit: true) && p is { CanRead: true, CanWrite: true })
+            {
+                if (!CopiedAsIs(p.PropertyType)) throw new InvalidOperationException($"{type.Name}.{p.Name}: a scene property holds a text or a plain value");
+                body.Add(Expression.Assign(Expression.Property(typedTo, p), Expression.Property(typedFrom, p)));
+            }
         var shared = Expression.Lambda<Action<object, object>>(Expression.Block(new[] { typedFrom, typedTo }, body), from, to).Compile();
         return new CopyPlan(shared, others.ToArray());
     });

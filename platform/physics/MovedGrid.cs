@@ -4,7 +4,8 @@ namespace Featherfall.Platform;
 
 /// <summary>A uniform grid of the bodies kept outside the simulation (kinematic bodies moved by their transforms):
 /// each is listed in every cell its bounds touch, and moves between cells only when its bounds cross a cell edge.</summary>
-/// <remarks>Cells are kept once made, so a sky that keeps flying the same places allocates nothing. Queries stamp
+/// <remarks>A cell that empties leaves the map and waits on a free stack for the next cell that fills, so a flock
+/// that keeps crossing new cells allocates nothing once the map has held its most cells at once. Queries stamp
 /// the entries they have looked at, so an entry in several cells is tested once per query.</remarks>
 internal sealed class MovedGrid
 {
@@ -32,7 +33,8 @@ internal sealed class MovedGrid
             Items[Count++] = e;
         }
 
-        public void Remove(PhysicsEntry e, ArrayStore store)
+        /// <returns>Whether the cell is empty now.</returns>
+        public bool Remove(PhysicsEntry e, ArrayStore store)
         {
             for (int i = 0; i < Count; i++)
                 if (Items[i] == e)
@@ -43,9 +45,11 @@ internal sealed class MovedGrid
                     {
                         store.Give(Items);
                         Items = Array.Empty<PhysicsEntry>();
+                        return true;
                     }
-                    return;
+                    return false;
                 }
+            return false;
         }
     }
 
@@ -72,7 +76,9 @@ internal sealed class MovedGrid
 
     readonly ArrayStore store = new();
 
-    readonly Dictionary<long, Cell> cells = new();
+    // room for the cells of a large flock from the start: growing the map copies all of it in one frame
+    readonly Dictionary<long, Cell> cells = new(4096);
+    readonly Stack<Cell> freeCells = new(256);
     readonly List<PhysicsEntry> all = new();
     readonly List<PhysicsEntry> huge = new();
     const int MaxCellsPerEntry = 512;
@@ -92,8 +98,18 @@ internal sealed class MovedGrid
     Cell CellAt(int x, int y, int z)
     {
         long key = Key(x, y, z);
-        if (!cells.TryGetValue(key, out var c)) cells[key] = c = new Cell();
+        if (!cells.TryGetValue(key, out var c)) cells[key] = c = freeCells.Count > 0 ? freeCells.Pop() : new Cell();
         return c;
+    }
+
+    void Leave(int x, int y, int z, PhysicsEntry e)
+    {
+        long key = Key(x, y, z);
+        if (cells.TryGetValue(key, out var c) && c.Remove(e, store))
+        {
+            cells.Remove(key);
+            freeCells.Push(c);
+        }
     }
 
     public void Add(PhysicsEntry e)
@@ -152,8 +168,8 @@ internal sealed class MovedGrid
             for (int y = e.CellMin.Y; y <= e.CellMax.Y; y++)
                 for (int z = e.CellMin.Z; z <= e.CellMax.Z; z++)
                 {
-                    var c = CellAt(x, y, z);
-                    if (add) c.Add(e, store); else c.Remove(e, store);
+                    if (add) CellAt(x, y, z).Add(e, store);
+                    else Leave(x, y, z, e);
                 }
     }
 

@@ -68,6 +68,11 @@ internal sealed class PhysicsEntry(SceneObject owner, int id, List<PhysicsEntry>
     public bool Solid;
     /// <summary>Some collider of it is a trigger.</summary>
     public bool HasTrigger;
+    /// <summary>For a ground alone, the terrain it was made from (read when it is built: the terrain may be gone
+    /// by the time the ground is kept).</summary>
+    public float[]? GroundHeights;
+    public float GroundSize;
+    public int GroundResolution;
 
     // the transform as last synced, to notice moves made by setting it
     public int Stamp;

@@ -11,7 +11,8 @@ internal sealed class PairFilter(PhysicsSystem system) : IBroadPhaseFilter
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (!system.TryInfo(proxyA, out var a) || !system.TryInfo(proxyB, out var b)) return true;
+        // a shape the system does not know is the ground kept from an ended scene: it meets nothing
+        if (!system.TryInfo(proxyA, out var a) || !system.TryInfo(proxyB, out var b)) return false;
         if (!a.Entry.Simulated && !b.Entry.Simulated) return false;
         if ((a.Entry.Character is not null && !b.Trigger) || (b.Entry.Character is not null && !a.Trigger)) return false;
         return !system.Ignores(a, b);
@@ -25,9 +26,7 @@ internal sealed class ContactFilter(PhysicsSystem system) : INarrowPhaseFilter
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
-        if (!system.TryInfo(shapeA, out var a) || !system.TryInfo(shapeB, out var b))
-            return edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)
-                   && !system.HoldIfNew(shapeA, shapeB, pointA, pointB, normal, penetration);
+        if (!system.TryInfo(shapeA, out var a) || !system.TryInfo(shapeB, out var b)) return false;
         if (system.Ignores(a, b)) return false;
         if (a.Trigger || b.Trigger)
         {

@@ -107,6 +107,7 @@ public sealed partial class PhysicsSystem
 
     void Build(PhysicsEntry e)
     {
+        if (ReuseGround(e)) return;
         var t = e.Object.Transform;
         var rb = world.CreateRigidBody();
         rb.Tag = e;
@@ -126,6 +127,7 @@ public sealed partial class PhysicsSystem
             e.Signatures.Add(c.ShapeSignature());
         }
         e.OnlyCollider = e.Colliders.Count == 1 ? e.Colliders[0] : null;
+        if (GroundOnly(e) && e.Colliders[0].GetComponent<Terrain>() is { } terrain) Remember(e, terrain);
         e.Solid = e.HasTrigger = false;
         for (int i = 0; i < e.Colliders.Count; i++)
         {
@@ -240,6 +242,7 @@ public sealed partial class PhysicsSystem
 
     void RemoveEntry(PhysicsEntry e)
     {
+        if (KeepGround(e)) return;
         Unpark(e, backInWorld: false);
         foreach (var s in e.Shapes) shapes.Remove(s);
         EndContactsOf(e);

@@ -38,11 +38,21 @@ sealed class FieldBinder
                 continue;
             }
             var f = type.GetField(p.Name, BindingFlags.Instance | BindingFlags.Public);
+            if (f is null && SceneProperty(type, p.Name) is { } property)
+            {
+                property.SetValue(component, Convert(p.Value, property.PropertyType, $"{type.Name}.{p.Name}"));
+                continue;
+            }
             if (f is null || f.IsInitOnly)
                 throw Error($"{type.Name}.{p.Name}", "no such public field");
             f.SetValue(component, Convert(p.Value, f.FieldType, $"{type.Name}.{p.Name}"));
         }
     }
+
+    /// <summary>A public property that scene data sets as a field (<see cref="SceneFieldAttribute"/>).</summary>
+    internal static PropertyInfo? SceneProperty(Type type, string name) =>
+        type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public) is { CanRead: true, CanWrite: true } p
+        && p.IsDefined(typeof(SceneFieldAttribute), inherit: true) ? p : null;
 
     ContentException Error(string field, string problem) => new(file, holder.Path, field, problem);
 

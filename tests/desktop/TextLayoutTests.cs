@@ -79,4 +79,16 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(new[] { "399 / 500" }, painter.LinesOf(owner));
     }
+
+    [Fact]
+    public void Characters_changed_in_place_are_laid_out_again()
+    {
+        // a label writes its new figures over the same characters
+        var owner = new object();
+        var figures = "12/40".ToCharArray();
+        painter.LayOut(owner, figures, 32f, 140f, 56f);
+        "99/40".CopyTo(figures);
+        painter.LayOut(owner, figures, 32f, 140f, 56f);
+        Assert.Equal(new[] { "99/40" }, painter.LinesOf(owner));
+    }
 }

@@ -287,4 +287,50 @@ public sealed class MovedColliderTests
         Assert.False(ch.IsGrounded);
         Assert.Equal(0f, hunter.Transform.Position.Y, 3);
     }
+
+    static Terrain Ground(HeadlessHost host, float height, Vector3 at = default)
+    {
+        var o = host.Engine.CreateObject("Ground");
+        o.Transform.Position = at;
+        var terrain = o.AddComponent<Terrain>();
+        terrain.size = 40f;
+        terrain.resolution = 16;
+        terrain.height = height;
+        terrain.flatRadius = 8f; // a flat middle for a ball to fall asleep on
+        o.AddComponent<TerrainCollider>();
+        return terrain;
+    }
+
+    // a scene ends (its ground destroyed) and the next one brings a ground: the same one, one moved, or another
+    [Theory]
+    [InlineData(6f, 0f)]
+    [InlineData(6f, 5f)]
+    [InlineData(2f, 0f)]
+    public void The_ground_of_the_next_scene_is_hit_and_stood_on_and_the_old_one_never(float nextHeight, float nextY)
+    {
+        using var host = Fixtures.Host();
+        var first = Ground(host, 6f);
+        var ball = host.Engine.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(1, 10, 1);
+        ball.AddComponent<SphereCollider>().radius = 0.5f;
+        ball.AddComponent<Body>();
+        var log = ball.AddComponent<ContactLog>();
+        host.StepSeconds(3);
+        Assert.Equal("begin Ground", Joined(log));
+        Assert.True(ball.GetComponent<Body>()!.IsSleeping);
+        float rested = ball.Transform.Position.Y;
+        host.Engine.Destroy(first.Owner);
+        host.StepSeconds(1);
+        Assert.Equal("begin Ground, end Ground", Joined(log));
+        Assert.True(ball.Transform.Position.Y < rested - 2f, $"the ball at {ball.Transform.Position}, it rested at {rested}"); // nothing holds it now
+        Assert.Null(RayName(new Vector3(-5, 50, 4), -Vector3.UnitY, 300f)); // the old ground is gone for rays
+        ball.Transform.Position = new Vector3(3, 30, 2);
+        var next = Ground(host, nextHeight, new Vector3(0, nextY, 0));
+        Assert.True(Physics.Raycast(new Vector3(-5, 50, 4), -Vector3.UnitY, out var hit, 300f));
+        Assert.Same(next.Owner, hit.Object);
+        Assert.InRange(hit.Point.Y - (next.HeightAt(-5, 4)), -0.05f, 0.05f);
+        host.StepSeconds(4);
+        Assert.Equal("begin Ground, end Ground, begin Ground", Joined(log));
+        Assert.InRange(ball.Transform.Position.Y - next.HeightAt(ball.Transform.Position.X, ball.Transform.Position.Z), 0.3f, 0.7f);
+    }
 }

@@ -111,19 +111,25 @@ public sealed class weaponselector : Component
         hiding = false;
     }
 
-    // "12 / ∞" or "12 / 40", each made once for every level: the clip count changes with every shot
-    static readonly Dictionary<(int Clip, int Reserve), string> ammoTexts = new();
-
-    static string AmmoText(int clip, int reserve)
+    // "12 / ∞" or "12 / 40", written into the label's own characters: the clip count changes with every shot
+    static void ShowAmmo(UiText label, int clip, int reserve)
     {
-        if (reserve == -1) return "";
-        if (reserve >= EndlessShown) reserve = EndlessShown;
-        lock (ammoTexts)
+        if (reserve == -1)
         {
-            if (!ammoTexts.TryGetValue((clip, reserve), out var text))
-                ammoTexts[(clip, reserve)] = text = reserve == EndlessShown ? clip + " / ∞" : clip + " / " + reserve;
-            return text;
+            label.SetChars(default);
+            return;
         }
+        Span<char> buffer = stackalloc char[32];
+        clip.TryFormat(buffer, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        " / ".CopyTo(buffer[n..]);
+        n += 3;
+        if (reserve >= EndlessShown) buffer[n++] = '∞';
+        else
+        {
+            reserve.TryFormat(buffer[n..], out int m, default, System.Globalization.CultureInfo.InvariantCulture);
+            n += m;
+        }
+        label.SetChars(buffer[..n]);
     }
 
     void UpdateTexts()
@@ -133,12 +139,12 @@ public sealed class weaponselector : Component
         {
             shownAmmo = currentammo;
             shownReserve = reserve;
-            ammotext.text = AmmoText(currentammo, reserve);
+            ShowAmmo(ammotext, currentammo, reserve);
         }
         if (grenadetext is not null && grenade != shownGrenades)
         {
             shownGrenades = grenade;
-            grenadetext.text = grenade.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            grenadetext.SetNumber(grenade);
         }
     }
 
