@@ -33,8 +33,8 @@ public sealed class LitShader : IDisposable
         uniform vec4 pointPositions[8];
         uniform vec3 pointColors[8];
         out vec2 fragTexCoord;
+        // rgb: the light times the vertex colour; a: whether the material colour tints this part
         out vec4 fragColor;
-        out float fragTintable;
         out float fogAmount;
         void main()
         {
@@ -63,9 +63,9 @@ public sealed class LitShader : IDisposable
                     light += pointColors[i] * fade * fade * max(dot(n, d / dist), 0.0);
                 }
             }
-            // vertex alpha marks the parts that take the material colour; the others keep their own
-            fragColor = vec4(light * vertexColor.rgb, 1.0);
-            fragTintable = vertexColor.a;
+            // vertex alpha marks the parts that take the material colour; the others keep their own (carried in the
+            // colour's alpha: software GL interpolates every varying for every pixel)
+            fragColor = vec4(light * vertexColor.rgb, vertexColor.a);
             float span = max(fogRange.y - fogRange.x, 0.001);
             fogAmount = clamp((length(world.xyz - viewPosition) - fogRange.x) / span, 0.0, 1.0);
             fragTexCoord = vertexTexCoord;
@@ -81,7 +81,6 @@ public sealed class LitShader : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in float fragTintable;
         in float fogAmount;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -90,7 +89,7 @@ public sealed class LitShader : IDisposable
         void main()
         {
             vec4 t = texture(texture0, fragTexCoord);
-            vec3 c = t.rgb * fragColor.rgb * mix(vec3(1.0), colDiffuse.rgb, fragTintable);
+            vec3 c = t.rgb * fragColor.rgb * mix(vec3(1.0), colDiffuse.rgb, fragColor.a);
             finalColor = vec4(mix(c, fogColor, fogAmount), t.a * colDiffuse.a);
         }
         """;

@@ -25,6 +25,8 @@ public sealed class TextureLibrary : IDisposable
     public TextureLibrary()
     {
         White = Painter.Paint(4, (_, _) => new RColor(255, 255, 255, 255), true, false);
+        // every sample of plain white is white: the nearest texel is the cheapest read for software GL
+        Raylib.SetTextureFilter(White, TextureFilter.Point);
     }
 
     /// <summary>The texture of a name; "" is plain white and an unknown name warns once and draws plain.</summary>
