@@ -17,23 +17,36 @@ public sealed class UiHandler
     public void Invoke(object? widgetValue = null)
     {
         if (target is null || target.IsDestroyed) return;
-        var methods = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Where(m => m.Name == call && m.GetParameters().Length <= 1).ToArray();
+        var methods = Operations(target.GetType(), call);
         if (methods.Length == 0)
         {
             target.Engine.Log.Warn($"{target}: no operation '{call}' for a handler");
             return;
         }
         object? value = (object?)objectArgument ?? argument ?? widgetValue;
-        var method = methods.FirstOrDefault(m => m.GetParameters().Length == (value is null ? 0 : 1)) ?? methods[0];
-        var ps = method.GetParameters();
-        object?[]? args = ps.Length == 0 ? null : new[] { ConvertArgument(value, ps[0].ParameterType) };
+        var (method, parameter) = methods[0];
+        foreach (var m in methods)
+            if ((m.Parameter is null) == (value is null))
+            {
+                (method, parameter) = m;
+                break;
+            }
+        object?[]? args = parameter is null ? null : new[] { ConvertArgument(value, parameter) };
         try { method.Invoke(target, args); }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
         }
     }
+
+    // a component class's operations of a name, with the type of their one parameter (null for none): looked up once,
+    // so a click allocates nothing to find what it calls
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Call), (MethodInfo Method, Type? Parameter)[]> operations = new();
+
+    static (MethodInfo Method, Type? Parameter)[] Operations(Type type, string call) =>
+        operations.GetOrAdd((type, call), static key => key.Type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(m => m.Name == key.Call && m.GetParameters().Length <= 1)
+            .Select(m => (m, m.GetParameters() is { Length: 1 } ps ? ps[0].ParameterType : null)).ToArray());
 
     static object? ConvertArgument(object? value, Type type)
     {

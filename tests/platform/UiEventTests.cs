@@ -8,6 +8,21 @@ public sealed class UiEventTests
 {
     static readonly Vector2 Centre = new(640, 360);
 
+    [Fact]
+    public void A_handler_found_once_calls_its_operation_again_without_garbage()
+    {
+        var (host, _, _) = UiKit.Canvas();
+        using var __ = host;
+        var receiver = host.Engine.CreateObject("Receiver").AddComponent<UiRecorder>();
+        var handler = new UiHandler { target = receiver, call = nameof(UiRecorder.Ping) };
+        // the runtime makes its own faster caller after the first few calls
+        for (int i = 0; i < 5; i++) handler.Invoke();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) handler.Invoke();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(105, receiver.Pings);
+    }
+
     [Theory]
     [InlineData("plain", 1, 0, true)]
     [InlineData("release elsewhere", 0, 0, true)]

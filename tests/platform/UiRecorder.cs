@@ -21,4 +21,6 @@ public sealed class UiRecorder : Component, IPointerPressHandler, IPointerReleas
     // operations that buttons and sliders call through their handlers
     public void Pick(int mission) => Journal.Add($"pick {mission}");
     public void Volume(float value) => Journal.Add($"volume {value}");
+    public int Pings;
+    public void Ping() => Pings++;
 }
