@@ -105,11 +105,28 @@ public sealed partial class PhysicsSystem
         if (entry.Dynamic || entry.Character is not null) simulated.Add(entry);
     }
 
+    // Jitter makes a body's sets of contacts and neighbours empty and grows them on its first contacts, in play: room
+    // for a few from the start keeps that out of the frames (their order is the order of insertion either way)
+    const int ContactsAhead = 4;
+
+    static void RoomForContacts(RigidBody body)
+    {
+        Contacts(body).EnsureCapacity(ContactsAhead);
+        Connections(body).EnsureCapacity(ContactsAhead);
+    }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    static extern ref HashSet<Arbiter> Contacts(RigidBody body);
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    static extern ref List<RigidBody> Connections(RigidBody body);
+
     void Build(PhysicsEntry e)
     {
         if (ReuseGround(e)) return;
         var t = e.Object.Transform;
         var rb = world.CreateRigidBody();
+        RoomForContacts(rb);
         rb.Tag = e;
         e.Rigid = rb;
         e.Capture(t);
