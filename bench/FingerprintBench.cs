@@ -9,7 +9,8 @@ namespace Featherfall.Bench;
 /// sums of their positions, shots, hits, releases and the view's turn, printed exactly. Two builds that print the
 /// same lines played the same game (the same birds, draws and scores); diff them to find the first frame that
 /// differs.</summary>
-/// <remarks>FINGERPRINT_LEVEL (default Level6), FINGERPRINT_SEED (3) and FINGERPRINT_FRAMES (6000) pick the run. The
+/// <remarks>FINGERPRINT_LEVEL (default Level6), FINGERPRINT_SEED (3) and FINGERPRINT_FRAMES (6000) pick the run;
+/// FINGERPRINT_BIRDS fills the sky to that many birds once the level has begun (as the frames bench does). The
 /// sums do not depend on the order the birds are found in.</remarks>
 public static class FingerprintBench
 {
@@ -25,6 +26,12 @@ public static class FingerprintBench
         Prefs.SetInt(PrefKeys.LevelsCleared, 20);
         Prefs.SetInt(PrefKeys.MissionSelected, int.Parse(level["Level".Length..]) - 1);
         host.Load(level);
+        if (int.TryParse(Environment.GetEnvironmentVariable("FINGERPRINT_BIRDS"), out var crowd) && crowd > 0)
+        {
+            host.Step();
+            var spawner = BirdController.instance ?? throw new InvalidOperationException($"{level} has no BirdController");
+            for (int i = spawner.noOfBirdsOnSight; i < crowd; i++) spawner.InsBirdNow();
+        }
         var birds = new List<SceneObject>();
         var line = new System.Text.StringBuilder();
         for (int frame = 0; frame < frames; frame++)

@@ -175,11 +175,19 @@ public sealed class BirdsMoving : Component
     float FlyToward(SceneObject point)
     {
         var target = point.Transform.Position;
-        var here = Motion.MoveTowards(Transform.Position, target, speedBird * Clock.SmoothDelta);
-        Transform.Position = here;
+        var t = Transform;
+        var here = Motion.MoveTowards(t.Position, target, speedBird * Clock.SmoothDelta);
         // the bird's forward axis points back along its way; its model is turned to fly head first
         var away = here * 2f - target;
-        if ((away - here).LengthSquared() > 1e-8f) Transform.LookAt(away);
+        var back = away - here;
+        if (t.Parent is null && back.LengthSquared() > 1e-8f)
+        {
+            // a top-level bird is where it was put: one move of both, its body told once
+            t.SetPositionAndRotation(here, Motion.LookRotation(back, Vector3.UnitY));
+            return Vector3.Distance(here, target);
+        }
+        t.Position = here;
+        if (back.LengthSquared() > 1e-8f) t.LookAt(away);
         return Vector3.Distance(here, target);
     }
 

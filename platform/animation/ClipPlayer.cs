@@ -15,6 +15,9 @@ public sealed class ClipPlayer : Component, IAnimated
     readonly Dictionary<string, float> speeds = new(StringComparer.Ordinal);
     readonly Dictionary<AnimClip, ClipBinding> bindings = new();
     ClipBinding? current;
+    // the speed of the clip playing, read from the speeds once it starts or a speed is set
+    ClipBinding? speedOf;
+    float speedNow = 1f;
     double time;
     bool autoPending;
 
@@ -61,6 +64,7 @@ public sealed class ClipPlayer : Component, IAnimated
         time = 0;
         autoPending = false;
         speeds.Clear();
+        speedOf = null;
     }
 
     protected internal override void OnDisabled()
@@ -113,6 +117,7 @@ public sealed class ClipPlayer : Component, IAnimated
         if (Find(name) is null) throw Missing(name);
         if (!float.IsFinite(speed)) throw new ArgumentOutOfRangeException(nameof(speed), speed, "clip speed must be a finite number");
         speeds[name] = speed;
+        speedOf = null;
     }
 
     public float GetSpeed(string name) => Find(name) is null ? throw Missing(name) : speeds.GetValueOrDefault(name, 1f);
@@ -170,7 +175,12 @@ public sealed class ClipPlayer : Component, IAnimated
         var binding = current;
         if (binding is null) return;
         var clip = binding.Clip;
-        float speed = speeds.GetValueOrDefault(clip.Name, 1f);
+        if (speedOf != binding)
+        {
+            speedNow = speeds.GetValueOrDefault(clip.Name, 1f);
+            speedOf = binding;
+        }
+        float speed = speedNow;
         time += seconds * speed;
         bool ended = !clip.Loop && (speed >= 0f ? time >= clip.Length : time <= 0f);
         binding.Apply(clip.WrapTime(time));

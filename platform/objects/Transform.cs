@@ -87,8 +87,16 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Sets both as <see cref="Position"/> then <see cref="Rotation"/> would, told as one move.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        if (Parent is null)
+        {
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
+            Moved();
+            return;
+        }
         Position = position;
         Rotation = rotation;
     }
