@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Featherfall.Desktop;
 using Featherfall.Desktop.Canvas;
 using Featherfall.Desktop.Render;
 using Featherfall.Game.Autoplay;
@@ -54,6 +55,8 @@ public static unsafe class RenderBench
         engine.Log.Enabled = false;
         engine.Prefs.SetInt(PrefKeys.LevelsCleared, 20);
 
+        // the C heap as the game's own window sets it (RENDER_HEAP=default leaves it as the C library has it)
+        if (Environment.GetEnvironmentVariable("RENDER_HEAP") != "default") NativeHeap.KeepFreedBlocks();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "render bench");
         Raylib.SetTargetFPS(0);

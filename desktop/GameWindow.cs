@@ -20,6 +20,7 @@ public static class GameWindow
     public static int Run(DesktopOptions options, TextWriter output, TextWriter error)
     {
         var signals = GameSetup.QuitOnSignals();
+        NativeHeap.KeepFreedBlocks();
         // what can refuse the run is checked before a window opens
         var place = GameSetup.Prepare(options, error, out int failure);
         if (place is null) return failure;
