@@ -45,6 +45,8 @@ public static class AllocsBench
         samples.Listening = true;
         // every system's phase and component type's steps, with the bytes each allocates
         var probe = new FrameProbe();
+        // ALLOCS_EACH=1 prints every frame that allocates, with the parts that did
+        bool each = Environment.GetEnvironmentVariable("ALLOCS_EACH") == "1";
         host.Engine.Probe = probe;
         for (int i = 0; i < frames; i++)
         {
@@ -57,9 +59,11 @@ public static class AllocsBench
             }
             var (shots, kills, releases, sent, home) = Counts();
             player.BeforeFrame();
+            var partsBefore = each ? probe.Entries() : null;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (partsBefore is not null && bytes > 0) PrintFrame(i, bytes, partsBefore, probe.Entries());
             var after = Counts();
             int mask = (after.shots != shots ? Shot : 0) | (after.kills != kills ? Kill : 0)
                 | (after.releases != releases ? Release : 0) | (after.sent && !sent ? DogSent : 0) | (after.home != home ? DogHome : 0);
@@ -86,6 +90,17 @@ public static class AllocsBench
         Console.WriteLine("  parts of the frame that allocate (bytes per frame, calls):");
         foreach (var e in parts)
             Console.WriteLine($"    {e.Bytes / (double)frames,8:0.00}  {e.Phase} {e.Type?.Name}  ({e.Calls} calls)");
+    }
+
+    static void PrintFrame(int frame, long bytes, List<FrameProbe.Entry> before, List<FrameProbe.Entry> after)
+    {
+        var line = new System.Text.StringBuilder($"  frame {frame}: {bytes} B");
+        foreach (var e in after)
+        {
+            long was = before.FirstOrDefault(p => p.Phase == e.Phase && p.Type == e.Type).Bytes;
+            if (e.Bytes > was) line.Append($" [{e.Phase} {e.Type?.Name} {e.Bytes - was}]");
+        }
+        Console.WriteLine(line);
     }
 
     static string Describe(int mask)

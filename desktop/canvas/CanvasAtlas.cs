@@ -43,8 +43,14 @@ public sealed unsafe class CanvasAtlas : IDisposable
         // the icons start on a line that every mip step they are drawn at divides
         iconsTop = (blockHeight + 31) / 32 * 32;
         int height = iconsTop + rows * CellSize;
-        // the library's allocator clears what it gives, and the image is freed with it
+        // white where nothing is, as round the glyphs and icons: a texel shared with an empty neighbour stays white
         image = new Image { Data = Raylib.MemAlloc((uint)(width * height * 2)), Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var bytes = Bytes;
+        Parallel.For(0, height, y =>
+        {
+            byte* row = bytes + (long)y * width * 2;
+            for (int x = 0; x < width; x++) row[2 * x] = 255;
+        });
     }
 
     byte* Bytes => (byte*)image.Data;

@@ -6,15 +6,22 @@ namespace Featherfall.Platform;
 public sealed class Scheduler
 {
     readonly Engine engine;
-    readonly List<DelayedCall> calls = new();
-    readonly List<SequenceRun> sequences = new();
-    readonly Stack<SequenceRun> spareRuns = new();
-    readonly List<(SceneObject obj, double at)> destroys = new();
+    // room for a level's busiest moment from the start: lists that grow in play would copy themselves in a frame
+    const int Ahead = 64;
+    readonly List<DelayedCall> calls = new(Ahead);
+    readonly List<SequenceRun> sequences = new(Ahead);
+    readonly Stack<SequenceRun> spareRuns = new(Ahead);
+    readonly List<(SceneObject obj, double at)> destroys = new(Ahead);
 
     record struct DelayedCall(Component Owner, string Operation, double At, long Order);
     long order;
 
-    internal Scheduler(Engine engine) => this.engine = engine;
+    internal Scheduler(Engine engine)
+    {
+        this.engine = engine;
+        // the working state of the sequences that run at once, made before play
+        for (int i = 0; i < Ahead / 2; i++) spareRuns.Push(new SequenceRun());
+    }
 
     public int PendingCalls => calls.Count;
     public int RunningSequences => sequences.Count;

@@ -25,7 +25,8 @@ public readonly struct Sequence
 /// <summary>The working state of one running sequence, kept for the next when it ends.</summary>
 internal sealed class SequenceRun
 {
-    internal readonly Stack<IEnumerator> stack = new();
+    // a sequence and the few it waits inside
+    internal readonly Stack<IEnumerator> stack = new(4);
     internal Wait? waiting;
     internal double waitUntil;
     internal SequenceRun? waitingFor;
