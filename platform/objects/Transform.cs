@@ -163,11 +163,17 @@ public sealed class Transform
     public Transform? Find(string path)
     {
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        // walked over the path's characters: a clip that binds its tracks to a new copy splits no strings
+        var rest = path.AsSpan();
+        while (!rest.IsEmpty)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
+            if (part.IsEmpty) continue;
             Transform? next = null;
             foreach (var c in current.children)
-                if (c.Owner.Name == part && !c.Owner.IsDestroyed) { next = c; break; }
+                if (part.SequenceEqual(c.Owner.Name) && !c.Owner.IsDestroyed) { next = c; break; }
             if (next is null) return null;
             current = next;
         }

@@ -110,6 +110,46 @@ public sealed class MovedColliderTests
         Assert.Equal(expected, RayName(new Vector3(ox, oy, oz), new Vector3(dx, dy, 0), length, mask));
     }
 
+    // Position and rotation set in one call: the same pose as setting them one after the other, and the body is
+    // found where the turn put its off-centre box (only the turn moves the box from where the move alone would)
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Setting_position_and_rotation_at_once_moves_the_body_to_the_new_pose(bool parented)
+    {
+        using var host = Fixtures.Host();
+        var parent = host.Engine.CreateObject("Holder");
+        parent.Transform.Position = new Vector3(1, 2, 3);
+        parent.Transform.Rotation = Motion.Euler(0, 30, 0);
+        SceneObject Box(string name)
+        {
+            var o = host.Engine.CreateObject(name);
+            if (parented) o.Transform.SetParent(parent.Transform);
+            o.Transform.Position = new Vector3(0, 10, 0);
+            o.AddComponent<BoxCollider>().center = new Vector3(0, 0, 6);
+            var body = o.AddComponent<Body>();
+            body.useGravity = false;
+            body.isKinematic = true;
+            return o;
+        }
+        var once = Box("Once");
+        var apart = Box("Apart");
+        apart.Transform.Position += new Vector3(0, 100, 0);
+        host.Step();
+        var to = new Vector3(20, 10, 0);
+        var turn = Motion.Euler(0, 90, 0);
+        once.Transform.SetPositionAndRotation(to, turn);
+        Assert.True(Vector3.Distance(to + new Vector3(6, 0, 0), once.Transform.TransformPoint(new Vector3(0, 0, 6))) < 1e-3f);
+        Assert.Equal("Once", RayName(new Vector3(26, 30, 0), -Vector3.UnitY));
+        Assert.Null(RayName(new Vector3(20, 30, 6), -Vector3.UnitY));
+        host.Step();
+        Assert.Equal("Once", RayName(new Vector3(26, 30, 0), -Vector3.UnitY));
+        apart.Transform.Position = to;
+        apart.Transform.Rotation = turn;
+        Assert.Equal(apart.Transform.LocalPosition, once.Transform.LocalPosition);
+        Assert.Equal(apart.Transform.LocalRotation, once.Transform.LocalRotation);
+    }
+
     [Fact]
     public void A_kinematic_body_is_hit_where_it_is_at_its_surface_and_passes_for_a_trigger_only_when_asked()
     {

@@ -21,6 +21,33 @@ public sealed class TransformTests
     };
 
     [Theory]
+    [InlineData("Wing/Tip", "Tip")]
+    [InlineData("/Wing//Tip/", "Tip")]
+    [InlineData("", "Bird")]
+    [InlineData("Wing/Tail", null)]
+    [InlineData("Win", null)]
+    // a destroyed child of the same name is passed over for the live one
+    [InlineData("Tail", "Tail")]
+    public void Find_walks_a_path_of_child_names(string path, string? found)
+    {
+        using var host = HeadlessHost.ForTests(seed: 1);
+        var bird = host.Engine.CreateObject("Bird");
+        var wing = host.Engine.CreateObject("Wing");
+        wing.Transform.SetParent(bird.Transform, keepWorldPose: false);
+        host.Engine.CreateObject("Tip").Transform.SetParent(wing.Transform, keepWorldPose: false);
+        var oldTail = host.Engine.CreateObject("Tail");
+        oldTail.Transform.SetParent(bird.Transform, keepWorldPose: false);
+        World.Destroy(oldTail);
+        host.Step();
+        var tail = host.Engine.CreateObject("Tail");
+        tail.Transform.SetParent(bird.Transform, keepWorldPose: false);
+
+        var hit = bird.Transform.Find(path);
+        Assert.Equal(found, hit?.Owner.Name);
+        if (path == "Tail") Assert.Same(tail.Transform, hit);
+    }
+
+    [Theory]
     [MemberData(nameof(Turns))]
     public void Euler_angles_turn_Z_then_X_then_Y_in_a_left_handed_frame(Vector3 euler, Vector3 local, Vector3 world)
     {
