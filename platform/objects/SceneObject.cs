@@ -91,6 +91,7 @@ public sealed class SceneObject
         c.Owner = this;
         components.Add(c);
         ComponentsVersion++;
+        Engine?.ComponentListChanged(c);
         if (woken && ActiveInHierarchy && Engine is { } e && !e.Building) e.WakeComponent(c, enable: true);
         return c;
     }

@@ -137,9 +137,11 @@ public sealed class Transform
         bool wasActive = Owner.ActiveInHierarchy;
         Owner.DetachFromParentList();
         Parent?.children.Remove(this);
+        var from = Parent;
         Parent = parent;
         if (parent is not null) parent.children.Add(this);
         Owner.AttachToParentList();
+        Engine.BranchMoved(Owner, from, parent);
         if (keepWorldPose)
         {
             Position = worldPos;
@@ -155,6 +157,7 @@ public sealed class Transform
         if (Parent is null) return;
         Parent.children.Remove(this);
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        Engine.BranchMoved(Owner);
     }
 
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? -1;
@@ -186,7 +189,10 @@ public sealed class Transform
         return false;
     }
 
-    internal void RemoveChildInternal(Transform child) => children.Remove(child);
+    internal void RemoveChildInternal(Transform child)
+    {
+        if (children.Remove(child)) Engine.BranchMoved(child.Owner, this);
+    }
 
     static Vector3 SafeDivide(Vector3 a, Vector3 b) =>
         new(b.X == 0 ? 0 : a.X / b.X, b.Y == 0 ? 0 : a.Y / b.Y, b.Z == 0 ? 0 : a.Z / b.Z);
