@@ -29,7 +29,11 @@ public sealed class Transform
     void Moved()
     {
         Version++;
-        if (Owner.Engine is { } engine) engine.TransformMoves++;
+        if (Owner.Engine is { } engine)
+        {
+            engine.TransformMoves++;
+            movedAt = ++engine.MoveClock;
+        }
         // the physics body of a top-level object hears of its own moves (those under a parent are looked at)
         Physics?.Moved(this);
     }
@@ -42,8 +46,35 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
+        get
+        {
+            if (Parent is null) return localPosition;
+            // a deep object read many times a frame (the camera, by every bird's voice) is worked out again only
+            // after it or an object above it has moved
+            var engine = Owner.Engine;
+            if (engine is not null && positionAt >= 0 && UnmovedSince(positionAt, engine)) return position;
+            var p = Parent.TransformPoint(localPosition);
+            if (engine is not null)
+            {
+                position = p;
+                positionAt = engine.MoveClock;
+            }
+            return p;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    // the engine's move clock when this transform last changed (or was given a parent), and the world position
+    // kept from the last read with the clock then
+    long movedAt;
+    Vector3 position;
+    long positionAt = -1;
+
+    bool UnmovedSince(long at, Engine engine)
+    {
+        for (var t = this; t is not null; t = t.Parent)
+            if (t.movedAt > at || t.Owner.Engine != engine) return false;
+        return true;
     }
 
     public Quaternion Rotation
