@@ -25,7 +25,7 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Transform Transform { get; }
-    public Engine? Engine { get; internal set; }
+    public Engine? Engine { get; }
 
     /// <summary>A template lives outside the scene: it never wakes or steps, it is only copied.</summary>
     public bool IsTemplate { get; internal set; }

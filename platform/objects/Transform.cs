@@ -11,7 +11,14 @@ public sealed class Transform
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
 
-    internal Transform(SceneObject owner) => Owner = owner;
+    internal Transform(SceneObject owner)
+    {
+        Owner = owner;
+        engine = owner.Engine;
+    }
+
+    // the owner's engine, which never changes: a move tells it without a trip to the owner
+    readonly Engine? engine;
 
     public SceneObject Owner { get; }
     public Transform? Parent { get; private set; }
@@ -29,7 +36,7 @@ public sealed class Transform
     void Moved()
     {
         Version++;
-        if (Owner.Engine is { } engine)
+        if (engine is not null)
         {
             engine.TransformMoves++;
             movedAt = ++engine.MoveClock;
@@ -51,7 +58,6 @@ public sealed class Transform
             if (Parent is null) return localPosition;
             // a deep object read many times a frame (the camera, by every bird's voice) is worked out again only
             // after it or an object above it has moved
-            var engine = Owner.Engine;
             if (engine is not null && positionAt >= 0 && UnmovedSince(positionAt, engine)) return position;
             var p = Parent.TransformPoint(localPosition);
             if (engine is not null)
@@ -73,7 +79,7 @@ public sealed class Transform
     bool UnmovedSince(long at, Engine engine)
     {
         for (var t = this; t is not null; t = t.Parent)
-            if (t.movedAt > at || t.Owner.Engine != engine) return false;
+            if (t.movedAt > at || t.engine != engine) return false;
         return true;
     }
 
