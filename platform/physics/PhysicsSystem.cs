@@ -37,6 +37,7 @@ public sealed partial class PhysicsSystem : EngineSystem
         world.Gravity = DefaultGravity;
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this);
+        KeepGroundsUnpaired();
         HookContactOrder();
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
