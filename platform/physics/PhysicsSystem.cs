@@ -35,6 +35,7 @@ public sealed partial class PhysicsSystem : EngineSystem
     public PhysicsSystem()
     {
         world.Gravity = DefaultGravity;
+        MakeRoom(world);
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this);
         HookContactOrder();
