@@ -173,7 +173,7 @@ public sealed partial class PhysicsSystem
         else rb.MotionType = MotionType.Static;
     }
 
-    readonly Dictionary<SceneObject, PhysicsEntry> aside = new();
+    readonly Dictionary<SceneObject, PhysicsEntry> aside = new(BodyRoom);
     readonly List<Collider> colliderScratch = new();
 
     /// <summary>Takes a switched-off object's body out of play without removing it from the world: out of the grid,
