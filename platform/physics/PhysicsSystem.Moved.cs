@@ -21,8 +21,8 @@ public sealed partial class PhysicsSystem
 
     readonly MovedGrid grid = new();
     // the grid bodies whose shapes are in the world now, in the order they went in
-    readonly List<PhysicsEntry> inside = new();
-    readonly List<PhysicsEntry> nearScratch = new();
+    readonly List<PhysicsEntry> inside = new(BodyRoom);
+    readonly List<PhysicsEntry> nearScratch = new(BodyRoom);
     readonly Func<PhysicsEntry, float> gridRayTest;
     long stepCount;
 
