@@ -157,6 +157,7 @@ public sealed class BirdController : Component
         var template = ChosenTemplate();
         if (template is null) return;
         World.KeepCopies(template, SpareBirds, static bird => bird.GetComponent<ClipPlayer>()?.Prepare());
+        if (!resting.ContainsKey(template)) resting[template] = new Stack<BirdsMoving>(SpareBirds);
         if (template.GetComponent<BirdsMoving>() is { } kind)
             foreach (var effect in kind.effects)
                 if (effect is not null) World.KeepCopies(effect, SpareEffects);

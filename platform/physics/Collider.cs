@@ -15,8 +15,9 @@ public abstract class Collider : Component
     public bool isTrigger;
 
     internal readonly int Id = Interlocked.Increment(ref nextId);
-    /// <summary>Colliders this one has been told to ignore, so the pairs can be forgotten when it is destroyed.</summary>
-    internal List<Collider>? IgnoredWith;
+    /// <summary>The first of the links to the colliders this one has been told to ignore (kept by its physics
+    /// system), so the pairs can be forgotten when it is destroyed; -1 for none.</summary>
+    internal int FirstIgnored = -1;
 
     /// <summary>Appends the collision shapes, in the body's frame, for an object of this world scale.</summary>
     internal abstract void BuildShapes(Vector3 scale, List<RigidBodyShape> into);

@@ -19,20 +19,7 @@ public sealed partial class PhysicsSystem
     internal void Forget(Collider c)
     {
         ForgetPairs(c);
-        c.IgnoredWith = null;
         MarkDirty(c.Owner);
-    }
-
-    /// <summary>Drops a collider's ignored pairs on both sides (a kept copy coming back keeps its lists for reuse).</summary>
-    internal void ForgetPairs(Collider c)
-    {
-        if (c.IgnoredWith is not { } partners) return;
-        foreach (var other in partners)
-        {
-            ignored.Remove(PairKey(c.Id, other.Id));
-            other.IgnoredWith?.Remove(c);
-        }
-        partners.Clear();
     }
 
     internal void Flush()
@@ -186,7 +173,7 @@ public sealed partial class PhysicsSystem
         else rb.MotionType = MotionType.Static;
     }
 
-    readonly Dictionary<SceneObject, PhysicsEntry> aside = new();
+    readonly Dictionary<SceneObject, PhysicsEntry> aside = new(BodyRoom);
     readonly List<Collider> colliderScratch = new();
 
     /// <summary>Takes a switched-off object's body out of play without removing it from the world: out of the grid,
