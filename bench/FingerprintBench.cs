@@ -10,6 +10,7 @@ namespace Featherfall.Bench;
 /// same lines played the same game (the same birds, draws and scores); diff them to find the first frame that
 /// differs.</summary>
 /// <remarks>FINGERPRINT_LEVEL (default Level6), FINGERPRINT_SEED (3) and FINGERPRINT_FRAMES (6000) pick the run;
+/// FINGERPRINT_FROM names a scene played for a second before the level (a level entered from the main menu);
 /// FINGERPRINT_BIRDS fills the sky to that many birds once the level has begun (as the frames bench does). The
 /// sums do not depend on the order the birds are found in.</remarks>
 public static class FingerprintBench
@@ -25,6 +26,12 @@ public static class FingerprintBench
         var player = new AutoPlayer(host.Input);
         Prefs.SetInt(PrefKeys.LevelsCleared, 20);
         Prefs.SetInt(PrefKeys.MissionSelected, int.Parse(level["Level".Length..]) - 1);
+        // FINGERPRINT_FROM=MainMenu plays that scene a while first: the level then comes in after it, as from the menu
+        if (Environment.GetEnvironmentVariable("FINGERPRINT_FROM") is { Length: > 0 } from)
+        {
+            host.Load(from);
+            host.StepFrames(60);
+        }
         host.Load(level);
         if (int.TryParse(Environment.GetEnvironmentVariable("FINGERPRINT_BIRDS"), out var crowd) && crowd > 0)
         {

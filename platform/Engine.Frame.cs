@@ -121,6 +121,7 @@ public sealed partial class Engine
             c.Started = true;
             c.InStartQueue = false;
             Guard(c, BeginStep);
+            Probe?.Mark("begin", c);
             c.StartOrder = ++startOrder;
             if (StepInfo.HasStep(c)) { stepping.Add(c); c.Stepping = true; }
             if (StepInfo.HasLateStep(c)) { lateStepping.Add(c); c.Stepping = true; }
