@@ -27,6 +27,7 @@ public sealed class ClipPlayer : Component, IAnimated
     public float Time => (float)time;
 
     bool IAnimated.RealTime => realTime;
+    int IAnimated.Slot { get; set; } = -1;
 
     /// <summary>The clip that plays by itself (null without clips); setting it adds the clip and names it the default.</summary>
     public AnimClip? DefaultClip

@@ -29,6 +29,7 @@ public sealed class StateAnimator : Component, IAnimated
     Vector4[] movePose = Array.Empty<Vector4>();
 
     bool IAnimated.RealTime => realTime;
+    int IAnimated.Slot { get; set; } = -1;
 
     /// <summary>The state the animator is in (while moving: the one it is leaving); "" without a graph.</summary>
     public string CurrentState { get { EnsureStarted(); return state?.Name ?? ""; } }
