@@ -88,6 +88,8 @@ public sealed class BirdController : Component
         {
             // a shot bird the dog is done with (kept by the engine) flies again as a new copy, or a copy is made
             var bird = World.Reuse(template, at, facing);
+            // its clips fastened now (the die clip too), so the first fall of a bird made at the start makes nothing
+            bird.GetComponent<ClipPlayer>()?.Prepare();
             mover = bird.GetComponent<BirdsMoving>();
             if (mover is not null) mover.Kind = template;
         }

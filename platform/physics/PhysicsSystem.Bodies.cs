@@ -128,7 +128,7 @@ public sealed partial class PhysicsSystem
             catch (ArgumentException error) { c.Engine.ReportError(c, error); shapeScratch.Clear(); }
             var info = new ShapeInfo(e, c);
             foreach (var s in shapeScratch) { shapes[s] = info; e.Shapes.Add(s); }
-            e.Signatures.Add(c.ShapeSignature());
+            e.Signatures.Add(c.Signature());
         }
         e.OnlyCollider = e.Colliders.Count == 1 ? e.Colliders[0] : null;
         if (GroundOnly(e) && e.Colliders[0].GetComponent<Terrain>() is { } terrain) Remember(e, terrain);
@@ -214,7 +214,7 @@ public sealed partial class PhysicsSystem
     {
         if (e.Body != body || e.Character != character || e.Scale != scale || e.Colliders.Count != colliderScratch.Count) return false;
         for (int i = 0; i < colliderScratch.Count; i++)
-            if (e.Colliders[i] != colliderScratch[i] || e.Signatures[i] != colliderScratch[i].ShapeSignature()) return false;
+            if (e.Colliders[i] != colliderScratch[i] || e.Signatures[i] != colliderScratch[i].Signature()) return false;
         return true;
     }
 

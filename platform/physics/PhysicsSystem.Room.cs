@@ -36,6 +36,8 @@ public sealed partial class PhysicsSystem
                  {
                      "deferredArbiters", "brokenArbiters", "dispatchArbiters", "retiredArbiters", "inactivateIslands",
                      "handleToIsland", "islandRanges", "sortedContacts", "sortedSmallConstraints", "sortedConstraints",
+                     // fast bodies swept for contacts ahead (ejected shells, falling birds)
+                     "ccdBodies", "ccdBodySet", "ccdShapes", "ccdQueries", "ccdContacts", "ccdPairs",
                  })
             EnsureCapacity(Field(typeof(JWorld), name)?.GetValue(world), ListRoom);
         var tree = world.DynamicTree;

@@ -137,11 +137,11 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (e.Stale) return;
         if (e.OnlyCollider is { } only)
         {
-            if (only.ShapeSignature() != e.OnlySignature) { MarkDirty(e.Object); return; }
+            if (only.Signature() != e.OnlySignature) { MarkDirty(e.Object); return; }
         }
         else
             for (int i = 0; i < e.Colliders.Count; i++)
-                if (e.Colliders[i].ShapeSignature() != e.Signatures[i]) { MarkDirty(e.Object); return; }
+                if (e.Colliders[i].Signature() != e.Signatures[i]) { MarkDirty(e.Object); return; }
         var rb = e.Rigid;
         if (e.Character is not null) { rb.Velocity = JVector.Zero; rb.AngularVelocity = JVector.Zero; return; }
         if (e.Body is not { } b) return;

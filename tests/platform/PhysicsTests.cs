@@ -127,8 +127,24 @@ public sealed class PhysicsTests
         c.center = new Vector3(0, 0, centerZ);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Equal(distance, hit.Distance, 2);
-        // and a field changed later reshapes it
-        if (c is SphereCollider s2) { s2.radius = 0.25f; host.Step(); Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit)); Assert.Equal(10f - 0.25f * scale, hit.Distance, 2); }
+        // and each field changed later reshapes it: its size, its centre, whether it is a trigger
+        host.Step();
+        switch (c)
+        {
+            case BoxCollider b: b.size = new Vector3(0.5f, 0.5f, 0.5f); break;
+            case SphereCollider s: s.radius = 0.25f; break;
+            case CapsuleCollider k: k.radius = 0.25f; break;
+        }
+        host.Step();
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(10f + (centerZ - 0.25f) * scale, hit.Distance, 2);
+        c.center = new Vector3(0, 0, centerZ + 1f);
+        host.Step();
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(10f + (centerZ + 0.75f) * scale, hit.Distance, 2);
+        c.isTrigger = true;
+        host.Step();
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
     }
 
     [Theory]
