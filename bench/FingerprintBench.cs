@@ -6,7 +6,7 @@ using Featherfall.Platform;
 namespace Featherfall.Bench;
 
 /// <summary>One line per headless frame of a level played by the automatic player: the flying birds' count and the
-/// sums of their positions, shots, hits, releases and the view's turn, printed exactly. Two builds that print the
+/// sums of their positions, shots, hits, releases and the view's turn and place, printed exactly. Two builds that print the
 /// same lines played the same game (the same birds, draws and scores); diff them to find the first frame that
 /// differs.</summary>
 /// <remarks>FINGERPRINT_LEVEL (default Level6), FINGERPRINT_SEED (3) and FINGERPRINT_FRAMES (6000) pick the run;
@@ -58,12 +58,16 @@ public static class FingerprintBench
             }
             var results = LevelResults.instance;
             var view = ViewCamera.Main?.Transform.Rotation ?? System.Numerics.Quaternion.Identity;
+            var eye = ViewCamera.Main?.Transform.Position ?? System.Numerics.Vector3.Zero;
             line.Clear().Append(frame).Append(" birds ").Append(birds.Count).Append(' ').Append(x).Append(' ').Append(y).Append(' ').Append(z)
                 .Append(" shots ").Append(results?.shots).Append(" hits ").Append(results?.hits)
                 .Append(" releases ").Append(BirdController.instance?.Releases)
                 .Append(" view ").Append(view.X.ToString("R", System.Globalization.CultureInfo.InvariantCulture))
                 .Append(' ').Append(view.Y.ToString("R", System.Globalization.CultureInfo.InvariantCulture))
-                .Append(' ').Append(view.W.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+                .Append(' ').Append(view.W.ToString("R", System.Globalization.CultureInfo.InvariantCulture))
+                .Append(" eye ").Append(eye.X.ToString("R", System.Globalization.CultureInfo.InvariantCulture))
+                .Append(' ').Append(eye.Y.ToString("R", System.Globalization.CultureInfo.InvariantCulture))
+                .Append(' ').Append(eye.Z.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
             Console.WriteLine(line);
         }
     }

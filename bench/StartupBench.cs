@@ -21,12 +21,12 @@ public static partial class StartupBench
     [GeneratedRegex(@"^startup: switch (\S+) -> (\S+) ([\d.]+) ms")]
     private static partial Regex Switch();
 
-    [GeneratedRegex(@"^startup: switch parts \S+ -> (\S+): (\d+) loading frames ([\d.]+) ms, the frame it came in ([\d.]+) ms \(step ([\d.]+)\), its first frame ([\d.]+) ms \(step ([\d.]+)\); compiling ([\d.]+) ms, (\d+) collections \((\d+) full\)")]
+    [GeneratedRegex(@"^startup: switch parts \S+ -> (\S+): (\d+) loading frames ([\d.]+) ms, the frame it came in ([\d.]+) ms \(step ([\d.]+)\), its first frame ([\d.]+) ms \(step ([\d.]+)\); compiling ([\d.]+) ms, (\d+) collections \((\d+) full\) pausing ([\d.]+) ms")]
     private static partial Regex SwitchParts();
 
     /// <summary>Figures of a switch's parts line: loading frames, their ms, came in, its step, first frame, its step,
-    /// compiling ms, collections, full collections.</summary>
-    const int PartCount = 9;
+    /// compiling ms, collections, full collections, ms the collections paused the program.</summary>
+    const int PartCount = 10;
 
     [GeneratedRegex(@"^startup: mark (.+) at (\d+) jit ([\d.]+) on (main|other)$")]
     private static partial Regex Mark();
@@ -118,13 +118,13 @@ public static partial class StartupBench
                 {
                     var p = parts[k];
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"  a switch to a level (medians of all): {Median(p[0]):0} loading-screen frames {Median(p[1]):0.0} ms; the frame the level came in {Median(p[2]):0.0} ms (its step, reading and waking the scene, {Median(p[3]):0.0}); its first shown frame {Median(p[4]):0.0} ms (its first step {Median(p[5]):0.0}); compiling {Median(p[6]):0.0} ms, collections {Median(p[7]):0} ({Median(p[8]):0} full)"));
+                        $"  a switch to a level (medians of all): {Median(p[0]):0} loading-screen frames {Median(p[1]):0.0} ms; the frame the level came in {Median(p[2]):0.0} ms (its step, reading and waking the scene, {Median(p[3]):0.0}); its first shown frame {Median(p[4]):0.0} ms (its first step {Median(p[5]):0.0}); compiling {Median(p[6]):0.0} ms, collections {Median(p[7]):0} ({Median(p[8]):0} full, pausing {Median(p[9]):0.0} ms)"));
                     // each switch of the run apart: a level whose ground the menu had, one with a ground of its own, ...
                     for (int i = 0; i < byPlace[k].Count; i++)
                     {
                         var (target, total, q) = byPlace[k][i];
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                            $"    switch {i + 1}, to {target}: median {Median(total):0} ms ({List(total)}); loading frames {Median(q[1]):0.0}, came in {Median(q[2]):0.0}, first frame {Median(q[4]):0.0} (step {Median(q[5]):0.0}); compiling {Median(q[6]):0.0}; collections in {q[7].Count(c => c > 0)} of {q[7].Count} runs ({q[8].Count(c => c > 0)} with a full one)"));
+                            $"    switch {i + 1}, to {target}: median {Median(total):0} ms ({List(total)}); loading frames {Median(q[1]):0.0}, came in {Median(q[2]):0.0}, first frame {Median(q[4]):0.0} (step {Median(q[5]):0.0}); compiling {Median(q[6]):0.0}; collections in {q[7].Count(c => c > 0)} of {q[7].Count} runs ({q[8].Count(c => c > 0)} with a full one), pausing {Median(q[9]):0.0} ms (worst {(q[9].Count == 0 ? 0 : q[9].Max()):0.0})"));
                     }
                 }
             }

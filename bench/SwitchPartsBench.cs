@@ -31,10 +31,15 @@ public static class SwitchPartsBench
             host.StepFrames(SettleFrames);
             foreach (var level in new[] { $"Level{a}", "MainMenu", $"Level{b}", "MainMenu", $"Level{a}", "MainMenu" })
             {
+                long bytes = GC.GetTotalAllocatedBytes(precise: false);
+                int gcs = GC.CollectionCount(0), full = GC.CollectionCount(2);
                 var (loading, came, first, parts) = Switch(host, level);
+                bytes = GC.GetTotalAllocatedBytes(precise: false) - bytes;
+                gcs = GC.CollectionCount(0) - gcs;
+                full = GC.CollectionCount(2) - full;
                 if (level == "MainMenu") continue;
                 firsts.Add(loading + came + first);
-                Console.WriteLine($"round {round + 1}: -> {level} {loading + came + first,6:0.0} ms: loading {loading,5:0.0}, came in {came,5:0.0}, first frame {first,5:0.0}");
+                Console.WriteLine($"round {round + 1}: -> {level} {loading + came + first,6:0.0} ms: loading {loading,5:0.0}, came in {came,5:0.0}, first frame {first,5:0.0}; {bytes / 1048576.0:0.0} MB allocated, {gcs} collections ({full} full)");
                 foreach (var e in parts.Take(shown))
                     Console.WriteLine($"    {e.Milliseconds,6:0.00} ms {e.Calls,5}x  {e.Phase}{(e.Type is null ? "" : " " + e.Type.Name)}");
             }

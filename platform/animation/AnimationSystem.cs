@@ -7,6 +7,9 @@ interface IAnimated
     /// <summary>Its place in the animation system's list; -1 while it is not there.</summary>
     int Slot { get; set; }
     void Advance(float seconds);
+    /// <summary>Hints at the memory the next <see cref="Advance"/> reads, a few players ahead of it: stage 0 is the
+    /// furthest ahead and the last stage the nearest, each reading only what an earlier stage brought near.</summary>
+    void Prefetch(int stage);
 }
 
 /// <summary>Advances clip players and state animators once a frame, after frame steps and sequences and before late
@@ -19,6 +22,9 @@ public sealed class AnimationSystem : EngineSystem
     int gaps;
 
     public override int Order => 10;
+
+    // memory hints run this many stages ahead of the player being advanced, this many players apart
+    internal const int Stages = 4, Spacing = 3;
 
     /// <summary>Components being animated now (enabled, on active objects).</summary>
     public int ActiveCount => active.Count - gaps;
@@ -62,6 +68,8 @@ public sealed class AnimationSystem : EngineSystem
         // advancing only writes transforms and fields, so the list cannot change under the loop
         for (int i = 0; i < active.Count; i++)
         {
+            for (int s = 0; s < Stages; s++)
+                if (i + (Stages - s) * Spacing < active.Count) active[i + (Stages - s) * Spacing]?.Prefetch(s);
             var a = active[i];
             if (a is null) continue;
             float dt = a.RealTime ? clock.RealDelta : clock.Delta;

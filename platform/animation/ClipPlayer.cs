@@ -170,6 +170,12 @@ public sealed class ClipPlayer : Component, IAnimated
 
     // ---- advancing
 
+    void IAnimated.Prefetch(int stage)
+    {
+        if (stage == 0) Platform.Prefetch.Object(this);
+        else current?.Prefetch(stage - 1);
+    }
+
     void IAnimated.Advance(float seconds)
     {
         if (autoPending) AutoPlay();

@@ -155,6 +155,11 @@ public sealed class StateAnimator : Component, IAnimated
 
     // ---- advancing
 
+    void IAnimated.Prefetch(int stage)
+    {
+        if (stage == 0) Platform.Prefetch.Object(this);
+    }
+
     void IAnimated.Advance(float seconds)
     {
         EnsureStarted();

@@ -82,7 +82,7 @@ internal sealed class MovedGrid
         freeLinks = link;
     }
 
-    void Enter(int x, int y, int z, PhysicsEntry e)
+    int Enter(int x, int y, int z, PhysicsEntry e)
     {
         ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(cells, Key(x, y, z), out _);
         int link = NewLink(e);
@@ -99,27 +99,37 @@ internal sealed class MovedGrid
         }
         c.Tail = link;
         c.Count++;
+        return link;
     }
 
-    void Leave(int x, int y, int z, PhysicsEntry e)
+    /// <param name="slot">The cell's place among the cells of the entry's bounds, where its link is kept.</param>
+    void Leave(int x, int y, int z, PhysicsEntry e, int slot)
     {
         long key = Key(x, y, z);
         ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(cells, key);
         if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref c)) return;
-        for (int link = c.Head; link >= 0; link = linkNext[link])
+        int link = e.GridLinks[slot];
+        if (link < 0 || link >= linkEntry.Length || linkEntry[link] != e)
+            for (link = c.Head; link >= 0 && linkEntry[link] != e; link = linkNext[link]) { }
+        if (link < 0) return;
+        // the last entry takes its place (and keeps where it is now), and the last link goes
+        int last = c.Tail;
+        if (link != last)
         {
-            if (linkEntry[link] != e) continue;
-            // the last entry takes its place, and the last link goes
-            int last = c.Tail;
-            if (link != last) linkEntry[link] = linkEntry[last];
-            int before = linkPrev[last];
-            if (before >= 0) linkNext[before] = -1;
-            c.Tail = before;
-            FreeLink(last);
-            if (--c.Count == 0) cells.Remove(key);
-            return;
+            var moved = linkEntry[last]!;
+            linkEntry[link] = moved;
+            moved.GridLinks[SlotOf(moved, x, y, z)] = link;
         }
+        int before = linkPrev[last];
+        if (before >= 0) linkNext[before] = -1;
+        c.Tail = before;
+        FreeLink(last);
+        if (--c.Count == 0) cells.Remove(key);
     }
+
+    // a cell's place among the cells of an entry's bounds, in the order Place visits them
+    static int SlotOf(PhysicsEntry e, int x, int y, int z) =>
+        ((x - e.CellMin.X) * (e.CellMax.Y - e.CellMin.Y + 1) + (y - e.CellMin.Y)) * (e.CellMax.Z - e.CellMin.Z + 1) + (z - e.CellMin.Z);
 
     public int Count => all.Count;
 
@@ -135,6 +145,8 @@ internal sealed class MovedGrid
         e.GridIndex = all.Count;
         all.Add(e);
         e.GridReserve = MostCells(e);
+        // kept with the entry, so a body that comes back makes none
+        if (e.GridLinks.Length < e.GridReserve) e.GridLinks = new int[e.GridReserve];
         reserved += e.GridReserve;
         Room(reserved);
         e.CellMin = new Int3(Floor(e.BoundsMin.X), Floor(e.BoundsMin.Y), Floor(e.BoundsMin.Z));
@@ -187,12 +199,15 @@ internal sealed class MovedGrid
             if (add) huge.Add(e); else huge.Remove(e);
             return;
         }
+        // only bounds grown since the entry came in can need more room than it was given
+        if (add && e.GridLinks.Length < span) Array.Resize(ref e.GridLinks, (int)span);
+        int slot = 0;
         for (int x = e.CellMin.X; x <= e.CellMax.X; x++)
             for (int y = e.CellMin.Y; y <= e.CellMax.Y; y++)
-                for (int z = e.CellMin.Z; z <= e.CellMax.Z; z++)
+                for (int z = e.CellMin.Z; z <= e.CellMax.Z; z++, slot++)
                 {
-                    if (add) Enter(x, y, z, e);
-                    else Leave(x, y, z, e);
+                    if (add) e.GridLinks[slot] = Enter(x, y, z, e);
+                    else Leave(x, y, z, e, slot);
                 }
     }
 

@@ -12,7 +12,7 @@ public sealed class TerrainCollider : Collider
     /// <summary>The last few meshes made or being made, by the hash of their vertices, the latest first: the menu's
     /// ground and the levels played from it. A fixed number, so a long session holds the same memory however many
     /// grounds it met.</summary>
-    static readonly List<(ulong Key, Task<TriangleMesh> Mesh)> meshes = new();
+    static readonly List<(ulong Key, MeshJob Mesh)> meshes = new();
     const int KeptMeshes = 4;
 
     protected internal override void OnEnabled()
@@ -45,21 +45,53 @@ public sealed class TerrainCollider : Collider
     static TriangleMesh? MeshFor(Vector3[] vertices, int resolution, bool ahead)
     {
         ulong key = AssetCache.Combine(AssetCache.Checksum(System.Runtime.InteropServices.MemoryMarshal.AsBytes(vertices.AsSpan())), (ulong)resolution);
-        Task<TriangleMesh> mesh;
+        MeshJob mesh;
         lock (meshes)
         {
             int at = -1;
             for (int i = 0; i < meshes.Count && at < 0; i++) if (meshes[i].Key == key) at = i;
             // equal vertices make an equal mesh, and a mesh is only read once made: bodies may share one
-            mesh = at >= 0 ? meshes[at].Mesh
-                 : ahead ? Task.Run(() => Mesh(vertices, resolution))
-                 : Task.FromResult(Mesh(vertices, resolution));
-            if (at >= 0) meshes.RemoveAt(at);
-            else if (meshes.Count == KeptMeshes) meshes.RemoveAt(KeptMeshes - 1);
+            if (at >= 0)
+            {
+                mesh = meshes[at].Mesh;
+                meshes.RemoveAt(at);
+            }
+            else
+            {
+                mesh = new MeshJob(vertices, resolution);
+                if (meshes.Count == KeptMeshes) meshes.RemoveAt(KeptMeshes - 1);
+                if (ahead) ThreadPool.UnsafeQueueUserWorkItem(static job => job.Make(), mesh, preferLocal: false);
+            }
             meshes.Insert(0, (key, mesh));
         }
-        // a mesh the physics refused throws here, on the thread that builds the body, as if made there
-        return ahead ? null : mesh.GetAwaiter().GetResult();
+        return ahead ? null : mesh.Take();
+    }
+
+    /// <summary>A mesh made once, by a worker that gets to it first or else by the thread that needs it (a busy
+    /// pool never holds a body's build up).</summary>
+    sealed class MeshJob(Vector3[] vertices, int resolution)
+    {
+        int claimed;
+        TriangleMesh? mesh;
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? error;
+        readonly ManualResetEventSlim done = new();
+
+        public void Make()
+        {
+            if (Interlocked.Exchange(ref claimed, 1) != 0) return;
+            try { mesh = Mesh(vertices, resolution); }
+            catch (Exception e) { error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+            finally { done.Set(); }
+        }
+
+        /// <summary>The mesh; one the physics refused throws here, on the thread that builds the body, as if made there.</summary>
+        public TriangleMesh Take()
+        {
+            Make();
+            done.Wait();
+            error?.Throw();
+            return mesh!;
+        }
     }
 
     static TriangleMesh Mesh(Vector3[] vertices, int resolution)

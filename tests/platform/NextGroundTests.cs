@@ -97,4 +97,32 @@ public sealed class NextGroundTests
             Assert.InRange(p.Y - FacetHeight(next, p.X, p.Z), 0.45f, 1.2f);
         }
     }
+    [Fact]
+    public void The_ground_is_the_terrain_a_walk_of_the_scene_finds_first()
+    {
+        using var host = Fixtures.Host();
+        var engine = host.Engine;
+        void Same(string when) => Assert.True(ReferenceEquals(engine.FindFirst<Terrain>(), Terrain.First(engine)), when);
+        Same("no terrain");
+        var holder = engine.CreateObject("Scenery");
+        var later = engine.CreateObject("Later").AddComponent<Terrain>();
+        Same("one terrain");
+        var earlier = engine.CreateObject("Ground");
+        earlier.Transform.SetParent(holder.Transform, keepWorldPose: false);
+        var first = earlier.AddComponent<Terrain>();
+        Same("two terrains, the first in the scene's order made second");
+        Assert.Same(first, Terrain.First(engine));
+        holder.SetActive(false);
+        Same("the first one's parent switched off");
+        Assert.Same(later, Terrain.First(engine));
+        holder.SetActive(true);
+        engine.Destroy(later.Owner);
+        host.Step();
+        Same("the other destroyed");
+        Assert.Same(first, Terrain.First(engine));
+        engine.Destroy(holder);
+        host.Step();
+        Same("both gone");
+        Assert.Null(Terrain.First(engine));
+    }
 }
