@@ -6,10 +6,11 @@ using Featherfall.Platform;
 namespace Featherfall.Bench;
 
 /// <summary>One line per headless frame of a level played by the automatic player: the flying birds' count and the
-/// sums of their positions, shots, hits, releases and the view's turn, printed exactly. Two builds that print the
+/// sums of their positions, shots, hits, releases and the view's turn and place, printed exactly. Two builds that print the
 /// same lines played the same game (the same birds, draws and scores); diff them to find the first frame that
 /// differs.</summary>
 /// <remarks>FINGERPRINT_LEVEL (default Level6), FINGERPRINT_SEED (3) and FINGERPRINT_FRAMES (6000) pick the run;
+/// FINGERPRINT_FROM names a scene played for a second before the level (a level entered from the main menu);
 /// FINGERPRINT_BIRDS fills the sky to that many birds once the level has begun (as the frames bench does). The
 /// sums do not depend on the order the birds are found in.</remarks>
 public static class FingerprintBench
@@ -25,6 +26,12 @@ public static class FingerprintBench
         var player = new AutoPlayer(host.Input);
         Prefs.SetInt(PrefKeys.LevelsCleared, 20);
         Prefs.SetInt(PrefKeys.MissionSelected, int.Parse(level["Level".Length..]) - 1);
+        // FINGERPRINT_FROM=MainMenu plays that scene a while first: the level then comes in after it, as from the menu
+        if (Environment.GetEnvironmentVariable("FINGERPRINT_FROM") is { Length: > 0 } from)
+        {
+            host.Load(from);
+            host.StepFrames(60);
+        }
         host.Load(level);
         if (int.TryParse(Environment.GetEnvironmentVariable("FINGERPRINT_BIRDS"), out var crowd) && crowd > 0)
         {
@@ -51,12 +58,16 @@ public static class FingerprintBench
             }
             var results = LevelResults.instance;
             var view = ViewCamera.Main?.Transform.Rotation ?? System.Numerics.Quaternion.Identity;
+            var eye = ViewCamera.Main?.Transform.Position ?? System.Numerics.Vector3.Zero;
             line.Clear().Append(frame).Append(" birds ").Append(birds.Count).Append(' ').Append(x).Append(' ').Append(y).Append(' ').Append(z)
                 .Append(" shots ").Append(results?.shots).Append(" hits ").Append(results?.hits)
                 .Append(" releases ").Append(BirdController.instance?.Releases)
                 .Append(" view ").Append(view.X.ToString("R", System.Globalization.CultureInfo.InvariantCulture))
                 .Append(' ').Append(view.Y.ToString("R", System.Globalization.CultureInfo.InvariantCulture))
-                .Append(' ').Append(view.W.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+                .Append(' ').Append(view.W.ToString("R", System.Globalization.CultureInfo.InvariantCulture))
+                .Append(" eye ").Append(eye.X.ToString("R", System.Globalization.CultureInfo.InvariantCulture))
+                .Append(' ').Append(eye.Y.ToString("R", System.Globalization.CultureInfo.InvariantCulture))
+                .Append(' ').Append(eye.Z.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
             Console.WriteLine(line);
         }
     }

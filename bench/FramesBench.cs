@@ -62,10 +62,17 @@ public static class FramesBench
         var bytes = new long[frames];
         // FRAMES_PHYSICS=1: each frame's physics time too (its fixed steps and the queries asked in it)
         bool split = print && Environment.GetEnvironmentVariable("FRAMES_PHYSICS") == "1";
+        // FRAMES_LOG=folder: one line per timed frame (its time, its physics, what happened in it) into a file there
+        var logDir = print ? Environment.GetEnvironmentVariable("FRAMES_LOG") : null;
         var physics = host.Engine.GetSystem<PhysicsSystem>();
-        physics.Timed = split;
+        physics.Timed = split || !string.IsNullOrEmpty(logDir);
         var physicsTimes = new double[frames];
         var releasesAt = new int[frames];
+        var hunted = new int[frames];
+        var simulatedAt = new int[frames];
+        var insideAt = new int[frames];
+        var stepsAt = new int[frames];
+        var gcAt = new int[frames];
         int releases = 0, reloads = 0;
         long driverBytes = 0;
         long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
@@ -91,6 +98,11 @@ public static class FramesBench
             var p1 = physics.Timing;
             physicsTimes[i] = (p1.StepTicks - p0.StepTicks + p1.RayTicks - p0.RayTicks + p1.SweepTicks - p0.SweepTicks) * 1000.0 / Stopwatch.Frequency;
             releasesAt[i] = spawner?.Releases ?? 0;
+            hunted[i] = GamePlayController.instance?.birdHunted ?? 0;
+            simulatedAt[i] = physics.SimulatedCount;
+            insideAt[i] = physics.BodyCount - physics.OutsideCount - physics.SimulatedCount;
+            stepsAt[i] = (int)(p1.Steps - p0.Steps);
+            gcAt[i] = GC.CollectionCount(0);
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - b0;
             if (spawner is not null && spawner.Releases != releasesSeen) { releases += spawner.Releases - releasesSeen; releasesSeen = spawner.Releases; }
         }
@@ -115,6 +127,18 @@ public static class FramesBench
                           $"{gcs} gen0 collections ({total / 1024.0:0} KB in all, loads included); the player {driverBytes / (double)frames:0.#} bytes per frame; " +
                           $"warmed {warmFrames} frames, {jitted} methods compiled meanwhile");
         if (split) PrintPhysics(times, physicsTimes, releasesAt, physics);
+        if (!string.IsNullOrEmpty(logDir))
+        {
+            using var log = new StreamWriter(Path.Combine(logDir, $"{level}-{birds}.csv"));
+            log.WriteLine("frame,ms,physics_ms,releases,hits,simulated,other_in_world,fixed_steps,gen0");
+            for (int i = 0; i < frames; i++)
+            {
+                int r = i > 0 ? releasesAt[i] - releasesAt[i - 1] : 0;
+                int h = i > 0 ? hunted[i] - hunted[i - 1] : 0;
+                int g = i > 0 ? gcAt[i] - gcAt[i - 1] : 0;
+                log.WriteLine(FormattableString.Invariant($"{i},{times[i]:0.0000},{physicsTimes[i]:0.0000},{r},{h},{simulatedAt[i]},{insideAt[i]},{stepsAt[i]},{g}"));
+            }
+        }
     }
 
     /// <summary>The physics' share of the frames, and what the slowest hundredth of them spent it on.</summary>

@@ -21,8 +21,12 @@ public static partial class StartupBench
     [GeneratedRegex(@"^startup: switch (\S+) -> (\S+) ([\d.]+) ms")]
     private static partial Regex Switch();
 
-    [GeneratedRegex(@"^startup: switch parts \S+ -> (\S+): (\d+) loading frames ([\d.]+) ms, the frame it came in ([\d.]+) ms \(step ([\d.]+)\), its first frame ([\d.]+) ms \(step ([\d.]+)\)")]
+    [GeneratedRegex(@"^startup: switch parts \S+ -> (\S+): (\d+) loading frames ([\d.]+) ms, the frame it came in ([\d.]+) ms \(step ([\d.]+)\), its first frame ([\d.]+) ms \(step ([\d.]+)\); compiling ([\d.]+) ms, (\d+) collections \((\d+) full\) pausing ([\d.]+) ms")]
     private static partial Regex SwitchParts();
+
+    /// <summary>Figures of a switch's parts line: loading frames, their ms, came in, its step, first frame, its step,
+    /// compiling ms, collections, full collections, ms the collections paused the program.</summary>
+    const int PartCount = 10;
 
     [GeneratedRegex(@"^startup: mark (.+) at (\d+) jit ([\d.]+) on (main|other)$")]
     private static partial Regex Mark();
@@ -57,7 +61,9 @@ public static partial class StartupBench
             var firstSwitch = programs.Select(_ => new List<double>()).ToArray();
             var laterSwitches = programs.Select(_ => new List<double>()).ToArray();
             // per switch to a level: loading frames, their time, the frame the level came in (its step), its first frame (its step)
-            var parts = programs.Select(_ => Enumerable.Range(0, 6).Select(_ => new List<double>()).ToArray()).ToArray();
+            // (compiling time, collections and full ones) for all of them, and each figure again by the switch's place in the run
+            var parts = programs.Select(_ => Enumerable.Range(0, PartCount).Select(_ => new List<double>()).ToArray()).ToArray();
+            var byPlace = programs.Select(_ => new List<(string Target, List<double> Total, List<double>[] Parts)>()).ToArray();
             var marks = programs.Select(_ => new List<(string Name, List<double> Ms, List<double> Jit, bool Main)>()).ToArray();
             for (int run = 0; run < Runs; run++)
                 for (int k = 0; k < programs.Count; k++)
@@ -66,11 +72,17 @@ public static partial class StartupBench
                     if (fresh && Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
                     var lines = scene == "bare" ? LaunchBare(out long started) : Launch(programs[k].Path, scene, folder, out started);
                     bool seenLevel = false;
+                    int place = -1;
                     foreach (var line in lines)
                     {
                         if (SwitchParts().Match(line) is { Success: true } sp && sp.Groups[1].Value.StartsWith("Level", StringComparison.Ordinal))
                         {
-                            for (int g = 0; g < 6; g++) parts[k][g].Add(double.Parse(sp.Groups[g + 2].Value, CultureInfo.InvariantCulture));
+                            for (int g = 0; g < PartCount; g++)
+                            {
+                                double v = double.Parse(sp.Groups[g + 2].Value, CultureInfo.InvariantCulture);
+                                parts[k][g].Add(v);
+                                if (place >= 0) byPlace[k][place].Parts[g].Add(v);
+                            }
                         }
                         else if (Mark().Match(line) is { Success: true } mk)
                         {
@@ -87,6 +99,10 @@ public static partial class StartupBench
                             double ms = double.Parse(s.Groups[3].Value, CultureInfo.InvariantCulture);
                             (seenLevel ? laterSwitches[k] : firstSwitch[k]).Add(ms);
                             seenLevel = true;
+                            place++;
+                            if (byPlace[k].Count == place)
+                                byPlace[k].Add((s.Groups[2].Value, new List<double>(), Enumerable.Range(0, PartCount).Select(_ => new List<double>()).ToArray()));
+                            byPlace[k][place].Total.Add(ms);
                         }
                     }
                 }
@@ -102,7 +118,14 @@ public static partial class StartupBench
                 {
                     var p = parts[k];
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"  a switch to a level (medians of all): {Median(p[0]):0} loading-screen frames {Median(p[1]):0.0} ms; the frame the level came in {Median(p[2]):0.0} ms (its step, reading and waking the scene, {Median(p[3]):0.0}); its first shown frame {Median(p[4]):0.0} ms (its first step {Median(p[5]):0.0})"));
+                        $"  a switch to a level (medians of all): {Median(p[0]):0} loading-screen frames {Median(p[1]):0.0} ms; the frame the level came in {Median(p[2]):0.0} ms (its step, reading and waking the scene, {Median(p[3]):0.0}); its first shown frame {Median(p[4]):0.0} ms (its first step {Median(p[5]):0.0}); compiling {Median(p[6]):0.0} ms, collections {Median(p[7]):0} ({Median(p[8]):0} full, pausing {Median(p[9]):0.0} ms)"));
+                    // each switch of the run apart: a level whose ground the menu had, one with a ground of its own, ...
+                    for (int i = 0; i < byPlace[k].Count; i++)
+                    {
+                        var (target, total, q) = byPlace[k][i];
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"    switch {i + 1}, to {target}: median {Median(total):0} ms ({List(total)}); loading frames {Median(q[1]):0.0}, came in {Median(q[2]):0.0}, first frame {Median(q[4]):0.0} (step {Median(q[5]):0.0}); compiling {Median(q[6]):0.0}; collections in {q[7].Count(c => c > 0)} of {q[7].Count} runs ({q[8].Count(c => c > 0)} with a full one), pausing {Median(q[9]):0.0} ms (worst {(q[9].Count == 0 ? 0 : q[9].Max()):0.0})"));
+                    }
                 }
             }
         }

@@ -28,6 +28,10 @@ public sealed class StartupReport
     public bool Finished { get; private set; }
 
     long frameStarted, stepped;
+    // compiling time of this thread and garbage collections at the request, for what the switch spent on them
+    double jitAtRequest;
+    int gcAtRequest, fullGcAtRequest;
+    TimeSpan pausedAtRequest;
     // the switch under way, frame by frame: loading-screen frames, the frame in which the next scene came in (held
     // behind the screen), then the scene's first shown frame
     int loadingFrames;
@@ -63,8 +67,9 @@ public sealed class StartupReport
                 return;
             }
             output.WriteLine(string.Create(inv, $"startup: switch {from} -> {target} {Stopwatch.GetElapsedTime(requestedAt, now).TotalMilliseconds:0.0} ms"));
+            double jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds - jitAtRequest;
             output.WriteLine(string.Create(inv,
-                $"startup: switch parts {from} -> {target}: {loadingFrames} loading frames {loadingMs:0.0} ms, the frame it came in {commitMs:0.0} ms (step {commitStepMs:0.0}), its first frame {frameMs:0.0} ms (step {stepMs:0.0})"));
+                $"startup: switch parts {from} -> {target}: {loadingFrames} loading frames {loadingMs:0.0} ms, the frame it came in {commitMs:0.0} ms (step {commitStepMs:0.0}), its first frame {frameMs:0.0} ms (step {stepMs:0.0}); compiling {jit:0.0} ms, {GC.CollectionCount(0) - gcAtRequest} collections ({GC.CollectionCount(2) - fullGcAtRequest} full) pausing {(GC.GetTotalPauseDuration() - pausedAtRequest).TotalMilliseconds:0.0} ms"));
             target = null;
             settled = 0;
             loadingFrames = 0;
@@ -75,6 +80,10 @@ public sealed class StartupReport
         if (next == plan.Count) { Finished = true; return; }
         from = engine.Scenes.CurrentName;
         target = plan[next++];
+        jitAtRequest = System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds;
+        gcAtRequest = GC.CollectionCount(0);
+        fullGcAtRequest = GC.CollectionCount(2);
+        pausedAtRequest = GC.GetTotalPauseDuration();
         requestedAt = Stopwatch.GetTimestamp();
         engine.Scenes.LoadWithScreen(target);
     }

@@ -74,6 +74,7 @@ public sealed partial class Engine
         // a scene swapped mid-frame shortens the list; a component switched on by an earlier one steps this frame
         for (stepCursor = 0; stepCursor < stepping.Count; stepCursor++)
         {
+            HintAhead(stepping, stepCursor);
             var c = stepping[stepCursor];
             if (!c.IsActiveAndEnabled) { c.StepParked = Park(stepping, ref stepCursor, c); continue; }
             if (Options.Strict) c.Step();
@@ -121,6 +122,7 @@ public sealed partial class Engine
             c.Started = true;
             c.InStartQueue = false;
             Guard(c, BeginStep);
+            Probe?.Mark("begin", c);
             c.StartOrder = ++startOrder;
             if (StepInfo.HasStep(c)) { stepping.Add(c); c.Stepping = true; }
             if (StepInfo.HasLateStep(c)) { lateStepping.Add(c); c.Stepping = true; }
@@ -138,6 +140,20 @@ public sealed partial class Engine
     long startOrder;
 
     /// <summary>Takes the component at the cursor out of its list; true when it may step again (not destroyed).</summary>
+    // memory hints for the components a few places ahead of the walk, in stages that each read only what an earlier
+    // one brought near: the component, its object, the object's transform
+    const int HintStages = 3, HintSpacing = 3;
+
+    static void HintAhead(List<Component> list, int cursor)
+    {
+        int j = cursor + HintStages * HintSpacing;
+        if (j < list.Count) Prefetch.Object(list[j]);
+        j -= HintSpacing;
+        if (j < list.Count) Prefetch.Object(list[j].Owner);
+        j -= HintSpacing;
+        if (j < list.Count && list[j].Owner is { } owner) Prefetch.Object(owner.Transform);
+    }
+
     static bool Park(List<Component> list, ref int cursor, Component c)
     {
         list.RemoveAt(cursor);

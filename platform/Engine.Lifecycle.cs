@@ -28,7 +28,7 @@ public sealed partial class Engine
     {
         var copy = ObjectCloner.Clone(original, this);
         if (parent is not null) copy.Transform.SetParent(parent, keepWorldPose: false);
-        else roots.Add(copy);
+        else { roots.Add(copy); BranchMoved(copy); }
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
         if (!Building) WakeTree(copy);
@@ -71,7 +71,7 @@ public sealed partial class Engine
         bool wasActive = o.ActiveInHierarchy;
         DestroyTree(o, wasActive);
         if (o.Parent is { } p) p.Transform.RemoveChildInternal(o.Transform);
-        else roots.Remove(o);
+        else if (roots.Remove(o)) BranchMoved(o);
     }
 
     void DestroyTree(SceneObject o, bool wasActive)
@@ -89,6 +89,7 @@ public sealed partial class Engine
         DestroyComponentState(c, c.Owner.ActiveInHierarchy);
         c.Owner.components.Remove(c);
         c.Owner.ComponentsVersion++;
+        c.Owner.Engine?.ComponentListChanged(c);
     }
 
     void DestroyComponentState(Component c, bool active)
@@ -113,6 +114,7 @@ public sealed partial class Engine
             if (doomed.Count == 0) break;
             foreach (var r in doomed) { DestroyTree(r, r.ActiveInHierarchy); roots.Remove(r); }
         }
+        RootsReplaced();
         // destroys still asked for on kept objects stand
         destroyQueue.RemoveAll(static o => o.IsDestroyed);
         destroyComponentQueue.RemoveAll(static c => c.IsDestroyed);
@@ -242,6 +244,15 @@ public sealed partial class Engine
         }
     }
 
-    internal void AddRoot(SceneObject o) { if (!roots.Contains(o)) roots.Add(o); }
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void AddRoot(SceneObject o)
+    {
+        if (roots.Contains(o)) return;
+        roots.Add(o);
+        BranchMoved(o);
+    }
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (roots.Remove(o)) BranchMoved(o);
+    }
 }

@@ -11,7 +11,7 @@ public sealed class StandOnGround : Component
 
     protected override void Begin()
     {
-        var terrain = World.FindFirst<Terrain>();
+        var terrain = Terrain.First(Engine);
         if (terrain is null) return;
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, terrain.HeightAt(p.X, p.Z) + offset, p.Z);

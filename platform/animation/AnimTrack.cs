@@ -1,6 +1,7 @@
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Featherfall.Platform;
@@ -27,7 +28,63 @@ public sealed class AnimTrack
         Width = width;
         Ease = ease;
         Keys = keys;
+        this.keys = keys;
+        if (target == TrackTarget.Rotation) arcs = Arcs(keys);
         if (field is not null) (ReadField, WriteField) = Accessors(field);
+    }
+
+    readonly AnimKey[] keys;
+    // for a rotation track, the part of each key-to-key slerp that does not depend on the time
+    readonly Arc[] arcs = Array.Empty<Arc>();
+
+    /// <summary>The angle between two rotation keys, worked out once as <see cref="Quaternion.Slerp"/> works it out
+    /// on every call, so that easing between them at any time gives the same bits with two sines instead of an
+    /// arc cosine and three sines.</summary>
+    readonly struct Arc
+    {
+        readonly float omega, invSinOmega, sign;
+        readonly bool straight;
+
+        // compiled fully at once, as the frame's code is: the dot product must be formed the way Slerp forms it
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public Arc(Quaternion a, Quaternion b)
+        {
+            float cosOmega = Quaternion.Dot(a, b);
+            sign = 1f;
+            if (cosOmega < 0f)
+            {
+                cosOmega = -cosOmega;
+                sign = -1f;
+            }
+            // nearly the same rotation: Slerp eases straight across
+            straight = cosOmega > 1f - 1e-6f;
+            if (straight) return;
+            omega = MathF.Acos(cosOmega);
+            invSinOmega = 1f / MathF.Sin(omega);
+        }
+
+        public Quaternion Ease(Quaternion a, Quaternion b, float t)
+        {
+            float s1, s2;
+            if (straight)
+            {
+                s1 = 1f - t;
+                s2 = t * sign;
+            }
+            else
+            {
+                s1 = MathF.Sin((1f - t) * omega) * invSinOmega;
+                s2 = MathF.Sin(t * omega) * invSinOmega * sign;
+            }
+            return a * s1 + b * s2;
+        }
+    }
+
+    static Arc[] Arcs(AnimKey[] keys)
+    {
+        var arcs = new Arc[Math.Max(0, keys.Length - 1)];
+        for (int i = 0; i < arcs.Length; i++) arcs[i] = new Arc(ToQuaternion(keys[i].Value), ToQuaternion(keys[i + 1].Value));
+        return arcs;
     }
 
     /// <summary>Reads and writes the animated field as four numbers, compiled once so a frame's writes neither box nor reflect.</summary>
@@ -76,7 +133,7 @@ public sealed class AnimTrack
     /// <summary>The value at a time: the first key's before it, the last key's after it. Rotations ease by quaternion.</summary>
     public Vector4 Evaluate(float time)
     {
-        var keys = (AnimKey[])Keys;
+        var keys = this.keys;
         if (time <= keys[0].Time || keys.Length == 1) return keys[0].Value;
         if (time >= keys[^1].Time) return keys[^1].Value;
         int hi = 1;
@@ -86,7 +143,9 @@ public sealed class AnimTrack
         float span = b.Time - a.Time;
         float t = span <= 0f ? 1f : (time - a.Time) / span;
         t = Ease switch { TrackEase.Step => 0f, TrackEase.Smooth => t * t * (3f - 2f * t), _ => t };
-        return Blend(a.Value, b.Value, t);
+        if (Target != TrackTarget.Rotation) return Vector4.Lerp(a.Value, b.Value, t);
+        var q = arcs[hi - 1].Ease(ToQuaternion(a.Value), ToQuaternion(b.Value), t);
+        return new Vector4(q.X, q.Y, q.Z, q.W);
     }
 
     /// <summary>Eases between two values of this track's kind.</summary>

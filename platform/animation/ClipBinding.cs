@@ -49,6 +49,15 @@ sealed class ClipBinding
 
     static void Warn(SceneObject root, string line) => root.Engine?.Log.Warn(line);
 
+    /// <summary>Hints at this binding's memory in stages: itself, its list of targets, then the targets' transforms.</summary>
+    public void Prefetch(int stage)
+    {
+        if (stage == 0) { Platform.Prefetch.Object(this); return; }
+        var all = targets;
+        if (stage == 1) { Platform.Prefetch.Object(all); return; }
+        for (int i = 0; i < all.Length; i++) Platform.Prefetch.Object(all[i].Transform);
+    }
+
     /// <summary>Writes every track's value at a time inside the clip.</summary>
     public void Apply(float clipTime)
     {

@@ -27,6 +27,7 @@ public sealed class ClipPlayer : Component, IAnimated
     public float Time => (float)time;
 
     bool IAnimated.RealTime => realTime;
+    int IAnimated.Slot { get; set; } = -1;
 
     /// <summary>The clip that plays by itself (null without clips); setting it adds the clip and names it the default.</summary>
     public AnimClip? DefaultClip
@@ -168,6 +169,12 @@ public sealed class ClipPlayer : Component, IAnimated
     }
 
     // ---- advancing
+
+    void IAnimated.Prefetch(int stage)
+    {
+        if (stage == 0) Platform.Prefetch.Object(this);
+        else current?.Prefetch(stage - 1);
+    }
 
     void IAnimated.Advance(float seconds)
     {

@@ -29,6 +29,7 @@ public sealed class StateAnimator : Component, IAnimated
     Vector4[] movePose = Array.Empty<Vector4>();
 
     bool IAnimated.RealTime => realTime;
+    int IAnimated.Slot { get; set; } = -1;
 
     /// <summary>The state the animator is in (while moving: the one it is leaving); "" without a graph.</summary>
     public string CurrentState { get { EnsureStarted(); return state?.Name ?? ""; } }
@@ -153,6 +154,11 @@ public sealed class StateAnimator : Component, IAnimated
     }
 
     // ---- advancing
+
+    void IAnimated.Prefetch(int stage)
+    {
+        if (stage == 0) Platform.Prefetch.Object(this);
+    }
 
     void IAnimated.Advance(float seconds)
     {

@@ -31,6 +31,24 @@ public sealed class SoundSource : Component
 
     SoundVoice? Main => main is { Ended: false } v && v.Id == mainId ? v : null;
 
+    // counted once while it exists (a kept copy that comes back is the same source), so the sound system has
+    // voices ready for every source of the scene before play
+    bool counted;
+
+    protected internal override void Wake()
+    {
+        if (counted) return;
+        counted = true;
+        System.SourceAdded();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (!counted) return;
+        counted = false;
+        Owner.Engine?.FindSystem<SoundSystem>()?.SourceRemoved();
+    }
+
     protected internal override void OnEnabled()
     {
         if (playOnWake && clip is not null) Play();

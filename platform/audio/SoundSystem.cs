@@ -42,10 +42,38 @@ public sealed class SoundSystem : EngineSystem
 
     SoundVoice New(SoundClip clip, SoundSource? source, float volumeScale, bool oneShot)
     {
-        if (!spare.TryPop(out var v)) return new SoundVoice(nextId++, clip, source, volumeScale, oneShot);
+        if (!spare.TryPop(out var v))
+        {
+            voicesMade++;
+            return new SoundVoice(nextId++, clip, source, volumeScale, oneShot);
+        }
         v.Reset(nextId++, clip, source, volumeScale, oneShot);
         return v;
     }
+
+    // Voices kept ready for the sources the scene has: two each (a bird's call and its wings sound together) and a
+    // few for sounds of no source. Made as sources come (while a scene loads, or a new copy is made), never in play;
+    // the store of voices only grows, so a scene that has had as many sources before makes none.
+    const int VoicesPerSource = 2, VoicesOfNoSource = 16;
+    int sources, voicesMade;
+    static readonly SoundClip Blank = SoundClip.FromSamples("(none)", Array.Empty<float>());
+
+    internal void SourceAdded()
+    {
+        sources++;
+        int wanted = sources * VoicesPerSource + VoicesOfNoSource;
+        if (voicesMade >= wanted) return;
+        voices.EnsureCapacity(wanted);
+        spare.EnsureCapacity(wanted);
+        while (voicesMade < wanted)
+        {
+            var v = new SoundVoice(0, Blank, null, 0f, oneShot: true) { Ended = true };
+            spare.Push(v);
+            voicesMade++;
+        }
+    }
+
+    internal void SourceRemoved() => sources--;
 
     void Ended(SoundVoice v)
     {

@@ -108,6 +108,7 @@ public sealed partial class Engine
         // last among the roots, where a new copy goes: finding by name or tag meets objects in the same order
         roots.Remove(copy);
         roots.Add(copy);
+        BranchMoved(copy);
         if (!Building) WakeTree(copy);
         return true;
     }

@@ -63,6 +63,7 @@ static class ObjectCloner
             cc.SetEnabledSilently(c.Enabled);
             dst.components.Add(cc);
             dst.ComponentsVersion++;
+            engine.ComponentListChanged(cc);
             map[c] = cc;
         }
         for (int i = 0; i < src.Transform.ChildCount; i++)

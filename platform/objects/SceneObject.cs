@@ -25,7 +25,7 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public Transform Transform { get; }
-    public Engine? Engine { get; internal set; }
+    public Engine? Engine { get; }
 
     /// <summary>A template lives outside the scene: it never wakes or steps, it is only copied.</summary>
     public bool IsTemplate { get; internal set; }
@@ -91,6 +91,7 @@ public sealed class SceneObject
         c.Owner = this;
         components.Add(c);
         ComponentsVersion++;
+        Engine?.ComponentListChanged(c);
         if (woken && ActiveInHierarchy && Engine is { } e && !e.Building) e.WakeComponent(c, enable: true);
         return c;
     }

@@ -11,7 +11,14 @@ public sealed class Transform
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
 
-    internal Transform(SceneObject owner) => Owner = owner;
+    internal Transform(SceneObject owner)
+    {
+        Owner = owner;
+        engine = owner.Engine;
+    }
+
+    // the owner's engine, which never changes: a move tells it without a trip to the owner
+    readonly Engine? engine;
 
     public SceneObject Owner { get; }
     public Transform? Parent { get; private set; }
@@ -29,7 +36,11 @@ public sealed class Transform
     void Moved()
     {
         Version++;
-        if (Owner.Engine is { } engine) engine.TransformMoves++;
+        if (engine is not null)
+        {
+            engine.TransformMoves++;
+            movedAt = ++engine.MoveClock;
+        }
         // the physics body of a top-level object hears of its own moves (those under a parent are looked at)
         Physics?.Moved(this);
     }
@@ -42,8 +53,34 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent is null ? localPosition : Parent.TransformPoint(localPosition);
+        get
+        {
+            if (Parent is null) return localPosition;
+            // a deep object read many times a frame (the camera, by every bird's voice) is worked out again only
+            // after it or an object above it has moved
+            if (engine is not null && positionAt >= 0 && UnmovedSince(positionAt, engine)) return position;
+            var p = Parent.TransformPoint(localPosition);
+            if (engine is not null)
+            {
+                position = p;
+                positionAt = engine.MoveClock;
+            }
+            return p;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    // the engine's move clock when this transform last changed (or was given a parent), and the world position
+    // kept from the last read with the clock then
+    long movedAt;
+    Vector3 position;
+    long positionAt = -1;
+
+    bool UnmovedSince(long at, Engine engine)
+    {
+        for (var t = this; t is not null; t = t.Parent)
+            if (t.movedAt > at || t.engine != engine) return false;
+        return true;
     }
 
     public Quaternion Rotation
@@ -137,9 +174,11 @@ public sealed class Transform
         bool wasActive = Owner.ActiveInHierarchy;
         Owner.DetachFromParentList();
         Parent?.children.Remove(this);
+        var from = Parent;
         Parent = parent;
         if (parent is not null) parent.children.Add(this);
         Owner.AttachToParentList();
+        Engine.BranchMoved(Owner, from, parent);
         if (keepWorldPose)
         {
             Position = worldPos;
@@ -155,6 +194,7 @@ public sealed class Transform
         if (Parent is null) return;
         Parent.children.Remove(this);
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        Engine.BranchMoved(Owner);
     }
 
     public int SiblingIndex => Parent?.children.IndexOf(this) ?? -1;
@@ -186,7 +226,10 @@ public sealed class Transform
         return false;
     }
 
-    internal void RemoveChildInternal(Transform child) => children.Remove(child);
+    internal void RemoveChildInternal(Transform child)
+    {
+        if (children.Remove(child)) Engine.BranchMoved(child.Owner, this);
+    }
 
     static Vector3 SafeDivide(Vector3 a, Vector3 b) =>
         new(b.X == 0 ? 0 : a.X / b.X, b.Y == 0 ? 0 : a.Y / b.Y, b.Z == 0 ? 0 : a.Z / b.Z);

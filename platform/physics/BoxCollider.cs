@@ -16,5 +16,11 @@ public sealed class BoxCollider : Collider
 
     internal override int ShapeSignature() => HashCode.Combine(base.ShapeSignature(), size);
 
+    internal override bool ShapeFields(out Vector4 fields)
+    {
+        fields = new Vector4(size, 0f);
+        return true;
+    }
+
     const float MinEdge = 0.001f;
 }

@@ -14,6 +14,12 @@ public sealed class CapsuleCollider : Collider
 
     internal override int ShapeSignature() => HashCode.Combine(base.ShapeSignature(), radius, height);
 
+    internal override bool ShapeFields(out Vector4 fields)
+    {
+        fields = new Vector4(radius, height, 0f, 0f);
+        return true;
+    }
+
     /// <summary>A capsule of total height along Y; one shorter than its diameter is a sphere.</summary>
     internal static RigidBodyShape Capsule(float radius, float height)
     {

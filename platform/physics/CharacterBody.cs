@@ -95,4 +95,10 @@ public sealed class CharacterBody : Collider
     }
 
     internal override int ShapeSignature() => HashCode.Combine(base.ShapeSignature(), radius, height);
+
+    internal override bool ShapeFields(out Vector4 fields)
+    {
+        fields = new Vector4(radius, height, 0f, 0f);
+        return true;
+    }
 }

@@ -4,9 +4,10 @@ namespace Featherfall.Platform;
 
 /// <summary>A uniform grid of the bodies kept outside the simulation (kinematic bodies moved by their transforms):
 /// each is listed in every cell its bounds touch, and moves between cells only when its bounds cross a cell edge.</summary>
-/// <remarks>A cell that empties leaves the map and waits on a free stack for the next cell that fills, so a flock
-/// that keeps crossing new cells allocates nothing once the map has held its most cells at once. Queries stamp
-/// the entries they have looked at, so an entry in several cells is tested once per query.</remarks>
+/// <remarks>A cell is a chain of links taken from one pool shared by all cells, and leaves the map when it empties.
+/// The pool and the map are given room for the most cells each entry can touch when the entry comes in, so a flock
+/// that crowds into a few cells or spreads over many makes nothing while it flies. Queries stamp the entries they
+/// have looked at, so an entry in several cells is tested once per query.</remarks>
 internal sealed class MovedGrid
 {
     public const float CellSize = 8f;
@@ -14,77 +15,121 @@ internal sealed class MovedGrid
     // a ray walks at most this many cells; past them it tests every entry instead
     const int MaxWalk = 4096;
 
-    // A cell holds its entries in an array from a shared store, given back when the cell empties: a flock that
-    // keeps crossing new cells reuses the arrays of the cells it left instead of making new ones.
-    sealed class Cell
+    // A cell's entries in the order an array would hold them: a new one at the end, a removed one replaced by the
+    // last (so queries visit them in the same order as ever). Head and Tail are links; the cell is empty at Count 0.
+    struct Cell
     {
-        public PhysicsEntry[] Items = Array.Empty<PhysicsEntry>();
-        public int Count;
-
-        public void Add(PhysicsEntry e, ArrayStore store)
-        {
-            if (Count == Items.Length)
-            {
-                var bigger = store.Take(Math.Max(4, Count * 2));
-                Array.Copy(Items, bigger, Count);
-                store.Give(Items);
-                Items = bigger;
-            }
-            Items[Count++] = e;
-        }
-
-        /// <returns>Whether the cell is empty now.</returns>
-        public bool Remove(PhysicsEntry e, ArrayStore store)
-        {
-            for (int i = 0; i < Count; i++)
-                if (Items[i] == e)
-                {
-                    Items[i] = Items[--Count];
-                    Items[Count] = null!;
-                    if (Count == 0)
-                    {
-                        store.Give(Items);
-                        Items = Array.Empty<PhysicsEntry>();
-                        return true;
-                    }
-                    return false;
-                }
-            return false;
-        }
+        public int Head, Tail, Count;
     }
 
-    /// <summary>Entry arrays by size (powers of two from 4), kept for the next cell that needs one.</summary>
-    internal sealed class ArrayStore
-    {
-        readonly Stack<PhysicsEntry[]>[] bySize = new Stack<PhysicsEntry[]>[32];
+    // the links: the entry each holds and the links before and after it in its cell (free links chain by Next)
+    PhysicsEntry?[] linkEntry = Array.Empty<PhysicsEntry>();
+    int[] linkNext = Array.Empty<int>(), linkPrev = Array.Empty<int>();
+    int usedLinks, freeLinks = -1;
+    // the links the entries in the grid could need at most, each as many as the cells its bounds can touch
+    int reserved;
+    const int RoomAhead = 4096;
 
-        static int Slot(int length) => System.Numerics.BitOperations.Log2((uint)length);
-
-        public PhysicsEntry[] Take(int length)
-        {
-            int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)length);
-            var stack = bySize[Slot(size)];
-            return stack is { Count: > 0 } ? stack.Pop() : new PhysicsEntry[size];
-        }
-
-        public void Give(PhysicsEntry[] items)
-        {
-            if (items.Length == 0) return;
-            (bySize[Slot(items.Length)] ??= new Stack<PhysicsEntry[]>()).Push(items);
-        }
-    }
-
-    readonly ArrayStore store = new();
-
-    // room for the cells of a large flock from the start: growing the map copies all of it in one frame
-    readonly Dictionary<long, Cell> cells = new(4096);
-    readonly Stack<Cell> freeCells = new(256);
+    readonly Dictionary<long, Cell> cells = new(RoomAhead);
     readonly List<PhysicsEntry> all = new();
     readonly List<PhysicsEntry> huge = new();
     const int MaxCellsPerEntry = 512;
     int stamp;
     // grows to take in every entry placed so far; a ray is clipped to it
     Vector3 boundsMin = new(float.MaxValue), boundsMax = new(float.MinValue);
+
+    public MovedGrid() => Room(RoomAhead);
+
+    // an entry's bounds keep their size as it turns (a sphere about it), so the cells it can touch are known at once
+    static int MostCells(PhysicsEntry e)
+    {
+        float size = MathF.Max(e.BoundsMax.X - e.BoundsMin.X, MathF.Max(e.BoundsMax.Y - e.BoundsMin.Y, e.BoundsMax.Z - e.BoundsMin.Z));
+        if (!(size >= 0f)) return 0;
+        float perAxis = MathF.Floor(size * InvCell) + 2f;
+        float most = perAxis * perAxis * perAxis;
+        return most > MaxCellsPerEntry ? 0 : (int)most;
+    }
+
+    void Room(int links)
+    {
+        if (links <= linkEntry.Length) return;
+        // a quarter more than asked, so a sky that grows by a few birds does not grow these each time
+        int size = Math.Max(links, linkEntry.Length + linkEntry.Length / 4);
+        Array.Resize(ref linkEntry, size);
+        Array.Resize(ref linkNext, size);
+        Array.Resize(ref linkPrev, size);
+        cells.EnsureCapacity(size);
+    }
+
+    int NewLink(PhysicsEntry e)
+    {
+        int link = freeLinks;
+        if (link >= 0) freeLinks = linkNext[link];
+        else
+        {
+            // only a body whose bounds grew since it came in can get here
+            if (usedLinks == linkEntry.Length) Room(usedLinks * 2);
+            link = usedLinks++;
+        }
+        linkEntry[link] = e;
+        return link;
+    }
+
+    void FreeLink(int link)
+    {
+        linkEntry[link] = null;
+        linkNext[link] = freeLinks;
+        freeLinks = link;
+    }
+
+    int Enter(int x, int y, int z, PhysicsEntry e)
+    {
+        ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(cells, Key(x, y, z), out _);
+        int link = NewLink(e);
+        linkNext[link] = -1;
+        if (c.Count == 0)
+        {
+            c.Head = link;
+            linkPrev[link] = -1;
+        }
+        else
+        {
+            linkNext[c.Tail] = link;
+            linkPrev[link] = c.Tail;
+        }
+        c.Tail = link;
+        c.Count++;
+        return link;
+    }
+
+    /// <param name="slot">The cell's place among the cells of the entry's bounds, where its link is kept.</param>
+    void Leave(int x, int y, int z, PhysicsEntry e, int slot)
+    {
+        long key = Key(x, y, z);
+        ref var c = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(cells, key);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref c)) return;
+        int link = e.GridLinks[slot];
+        if (link < 0 || link >= linkEntry.Length || linkEntry[link] != e)
+            for (link = c.Head; link >= 0 && linkEntry[link] != e; link = linkNext[link]) { }
+        if (link < 0) return;
+        // the last entry takes its place (and keeps where it is now), and the last link goes
+        int last = c.Tail;
+        if (link != last)
+        {
+            var moved = linkEntry[last]!;
+            linkEntry[link] = moved;
+            moved.GridLinks[SlotOf(moved, x, y, z)] = link;
+        }
+        int before = linkPrev[last];
+        if (before >= 0) linkNext[before] = -1;
+        c.Tail = before;
+        FreeLink(last);
+        if (--c.Count == 0) cells.Remove(key);
+    }
+
+    // a cell's place among the cells of an entry's bounds, in the order Place visits them
+    static int SlotOf(PhysicsEntry e, int x, int y, int z) =>
+        ((x - e.CellMin.X) * (e.CellMax.Y - e.CellMin.Y + 1) + (y - e.CellMin.Y)) * (e.CellMax.Z - e.CellMin.Z + 1) + (z - e.CellMin.Z);
 
     public int Count => all.Count;
 
@@ -95,27 +140,15 @@ internal sealed class MovedGrid
     static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
 
-    Cell CellAt(int x, int y, int z)
-    {
-        long key = Key(x, y, z);
-        if (!cells.TryGetValue(key, out var c)) cells[key] = c = freeCells.Count > 0 ? freeCells.Pop() : new Cell();
-        return c;
-    }
-
-    void Leave(int x, int y, int z, PhysicsEntry e)
-    {
-        long key = Key(x, y, z);
-        if (cells.TryGetValue(key, out var c) && c.Remove(e, store))
-        {
-            cells.Remove(key);
-            freeCells.Push(c);
-        }
-    }
-
     public void Add(PhysicsEntry e)
     {
         e.GridIndex = all.Count;
         all.Add(e);
+        e.GridReserve = MostCells(e);
+        // kept with the entry, so a body that comes back makes none
+        if (e.GridLinks.Length < e.GridReserve) e.GridLinks = new int[e.GridReserve];
+        reserved += e.GridReserve;
+        Room(reserved);
         e.CellMin = new Int3(Floor(e.BoundsMin.X), Floor(e.BoundsMin.Y), Floor(e.BoundsMin.Z));
         e.CellMax = new Int3(Floor(e.BoundsMax.X), Floor(e.BoundsMax.Y), Floor(e.BoundsMax.Z));
         Place(e, add: true);
@@ -132,6 +165,8 @@ internal sealed class MovedGrid
         moved.GridIndex = e.GridIndex;
         all.RemoveAt(last);
         e.GridIndex = -1;
+        reserved -= e.GridReserve;
+        e.GridReserve = 0;
         if (all.Count == 0) { boundsMin = new Vector3(float.MaxValue); boundsMax = new Vector3(float.MinValue); }
     }
 
@@ -164,12 +199,15 @@ internal sealed class MovedGrid
             if (add) huge.Add(e); else huge.Remove(e);
             return;
         }
+        // only bounds grown since the entry came in can need more room than it was given
+        if (add && e.GridLinks.Length < span) Array.Resize(ref e.GridLinks, (int)span);
+        int slot = 0;
         for (int x = e.CellMin.X; x <= e.CellMax.X; x++)
             for (int y = e.CellMin.Y; y <= e.CellMax.Y; y++)
-                for (int z = e.CellMin.Z; z <= e.CellMax.Z; z++)
+                for (int z = e.CellMin.Z; z <= e.CellMax.Z; z++, slot++)
                 {
-                    if (add) CellAt(x, y, z).Add(e, store);
-                    else Leave(x, y, z, e);
+                    if (add) e.GridLinks[slot] = Enter(x, y, z, e);
+                    else Leave(x, y, z, e, slot);
                 }
     }
 
@@ -195,9 +233,9 @@ internal sealed class MovedGrid
                 for (int z = z0; z <= z1; z++)
                 {
                     if (!cells.TryGetValue(Key(x, y, z), out var c)) continue;
-                    for (int i = 0; i < c.Count; i++)
+                    for (int link = c.Head, n = 0; n < c.Count; link = linkNext[link], n++)
                     {
-                        var e = c.Items[i];
+                        var e = linkEntry[link]!;
                         if (e.GridStamp == s) continue;
                         e.GridStamp = s;
                         if (Overlaps(e, min, max)) into.Add(e);
@@ -246,9 +284,9 @@ internal sealed class MovedGrid
         for (int walked = 0; walked < MaxWalk; walked++)
         {
             if (cells.TryGetValue(Key(x, y, z), out var c))
-                for (int i = 0; i < c.Count; i++)
+                for (int link = c.Head, n = 0; n < c.Count; link = linkNext[link], n++)
                 {
-                    var e = c.Items[i];
+                    var e = linkEntry[link]!;
                     if (e.GridStamp == s) continue;
                     e.GridStamp = s;
                     if (!Clip(origin, dir, e.BoundsMin, e.BoundsMax, out float enter, out _) || enter >= best) continue;

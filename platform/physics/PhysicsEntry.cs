@@ -92,6 +92,10 @@ internal sealed class PhysicsEntry(SceneObject owner, int id, List<PhysicsEntry>
     public readonly List<Jitter2.Collision.Shapes.RigidBodyShape> Shapes = new();
     /// <summary>Its place in the grid of moved bodies; -1 when it is not there.</summary>
     public int GridIndex = -1;
+    /// <summary>The most grid cells its bounds can touch, reserved in the grid while it is there.</summary>
+    public int GridReserve;
+    /// <summary>The link it holds in each cell of its bounds, in the order the grid visits them.</summary>
+    public int[] GridLinks = Array.Empty<int>();
     /// <summary>Its shapes are out of the physics world: rays, sweeps and nearby bodies find it through the grid.</summary>
     public bool Outside;
     /// <summary>The last physics step a simulated body came near it.</summary>

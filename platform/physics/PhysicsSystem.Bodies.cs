@@ -19,20 +19,7 @@ public sealed partial class PhysicsSystem
     internal void Forget(Collider c)
     {
         ForgetPairs(c);
-        c.IgnoredWith = null;
         MarkDirty(c.Owner);
-    }
-
-    /// <summary>Drops a collider's ignored pairs on both sides (a kept copy coming back keeps its lists for reuse).</summary>
-    internal void ForgetPairs(Collider c)
-    {
-        if (c.IgnoredWith is not { } partners) return;
-        foreach (var other in partners)
-        {
-            ignored.Remove(PairKey(c.Id, other.Id));
-            other.IgnoredWith?.Remove(c);
-        }
-        partners.Clear();
     }
 
     internal void Flush()
@@ -141,7 +128,7 @@ public sealed partial class PhysicsSystem
             catch (ArgumentException error) { c.Engine.ReportError(c, error); shapeScratch.Clear(); }
             var info = new ShapeInfo(e, c);
             foreach (var s in shapeScratch) { shapes[s] = info; e.Shapes.Add(s); }
-            e.Signatures.Add(c.ShapeSignature());
+            e.Signatures.Add(c.Signature());
         }
         e.OnlyCollider = e.Colliders.Count == 1 ? e.Colliders[0] : null;
         if (GroundOnly(e) && e.Colliders[0].GetComponent<Terrain>() is { } terrain) Remember(e, terrain);
@@ -186,7 +173,7 @@ public sealed partial class PhysicsSystem
         else rb.MotionType = MotionType.Static;
     }
 
-    readonly Dictionary<SceneObject, PhysicsEntry> aside = new();
+    readonly Dictionary<SceneObject, PhysicsEntry> aside = new(BodyRoom);
     readonly List<Collider> colliderScratch = new();
 
     /// <summary>Takes a switched-off object's body out of play without removing it from the world: out of the grid,
@@ -227,7 +214,7 @@ public sealed partial class PhysicsSystem
     {
         if (e.Body != body || e.Character != character || e.Scale != scale || e.Colliders.Count != colliderScratch.Count) return false;
         for (int i = 0; i < colliderScratch.Count; i++)
-            if (e.Colliders[i] != colliderScratch[i] || e.Signatures[i] != colliderScratch[i].ShapeSignature()) return false;
+            if (e.Colliders[i] != colliderScratch[i] || e.Signatures[i] != colliderScratch[i].Signature()) return false;
         return true;
     }
 

@@ -16,12 +16,14 @@ public sealed partial class PhysicsSystem
 
     readonly Action<Arbiter> onBegin;
     readonly Action<Arbiter> onEnd;
-    readonly Dictionary<long, Touch> touching = new();
-    readonly List<Pending> reports = new();
-    readonly List<long> scratchKeys = new();
-    HashSet<long> triggersNow = new();
-    HashSet<long> triggersBefore = new();
-    readonly HashSet<long> ignored = new();
+    // room for a busy sky from the start: these only grow, and grew in play on the first crowded contacts
+    const int ContactRoom = 256;
+    readonly Dictionary<long, Touch> touching = new(ContactRoom);
+    readonly List<Pending> reports = new(ContactRoom);
+    readonly List<long> scratchKeys = new(ContactRoom);
+    HashSet<long> triggersNow = new(ContactRoom);
+    HashSet<long> triggersBefore = new(ContactRoom);
+    readonly HashSet<long> ignored = new(4 * ContactRoom);
 
     internal static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
@@ -175,14 +177,73 @@ public sealed partial class PhysicsSystem
         if (ignore)
         {
             if (!ignored.Add(key)) return;
-            (a.IgnoredWith ??= new()).Add(b);
-            (b.IgnoredWith ??= new()).Add(a);
+            Link(a, b);
+            Link(b, a);
         }
         else if (ignored.Remove(key))
         {
-            a.IgnoredWith?.Remove(b);
-            b.IgnoredWith?.Remove(a);
+            Unlink(a, b);
+            Unlink(b, a);
         }
+    }
+
+    /// <summary>Drops a collider's ignored pairs on both sides.</summary>
+    internal void ForgetPairs(Collider c)
+    {
+        int link = c.FirstIgnored;
+        c.FirstIgnored = -1;
+        while (link >= 0)
+        {
+            var partner = links[link].Partner;
+            ignored.Remove(PairKey(c.Id, partner.Id));
+            Unlink(partner, c);
+            link = Free(link);
+        }
+    }
+
+    // Each collider's ignored partners are a chain of links in one pool shared by all colliders: a bird that meets
+    // more birds takes links the birds gone before it gave back, instead of growing a list of its own.
+    struct IgnoreLink
+    {
+        public Collider Partner;
+        public int Next;
+    }
+
+    IgnoreLink[] links = new IgnoreLink[8 * ContactRoom];
+    int usedLinks, freeLinks = -1;
+
+    void Link(Collider c, Collider partner)
+    {
+        int link = freeLinks;
+        if (link >= 0) freeLinks = links[link].Next;
+        else
+        {
+            if (usedLinks == links.Length) Array.Resize(ref links, links.Length * 2);
+            link = usedLinks++;
+        }
+        links[link] = new IgnoreLink { Partner = partner, Next = c.FirstIgnored };
+        c.FirstIgnored = link;
+    }
+
+    void Unlink(Collider c, Collider partner)
+    {
+        for (int link = c.FirstIgnored, before = -1; link >= 0; before = link, link = links[link].Next)
+        {
+            if (links[link].Partner != partner) continue;
+            int next = Free(link);
+            if (before < 0) c.FirstIgnored = next;
+            else links[before].Next = next;
+            return;
+        }
+    }
+
+    /// <summary>Gives a link back; returns the one that followed it.</summary>
+    int Free(int link)
+    {
+        int next = links[link].Next;
+        links[link] = new IgnoreLink { Next = freeLinks };
+        freeLinks = link;
+        return next;
     }
 
     internal bool IsIgnored(Collider a, Collider b) => ignored.Contains(PairKey(a.Id, b.Id));

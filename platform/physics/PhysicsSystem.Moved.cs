@@ -21,8 +21,8 @@ public sealed partial class PhysicsSystem
 
     readonly MovedGrid grid = new();
     // the grid bodies whose shapes are in the world now, in the order they went in
-    readonly List<PhysicsEntry> inside = new();
-    readonly List<PhysicsEntry> nearScratch = new();
+    readonly List<PhysicsEntry> inside = new(BodyRoom);
+    readonly List<PhysicsEntry> nearScratch = new(BodyRoom);
     readonly Func<PhysicsEntry, float> gridRayTest;
     long stepCount;
 
@@ -33,6 +33,9 @@ public sealed partial class PhysicsSystem
 
     /// <summary>Bodies kept outside the physics world right now (benchmarks report it).</summary>
     public int OutsideCount => grid.Count - inside.Count;
+
+    /// <summary>Simulated bodies and characters right now (benchmarks report it).</summary>
+    public int SimulatedCount => simulated.Count;
 
     /// <summary>A kinematic body that is not a character and carries no terrain goes in the grid.</summary>
     static bool Movable(PhysicsEntry e)
@@ -77,7 +80,7 @@ public sealed partial class PhysicsSystem
         else
         {
             inside.Remove(e);
-            if (e.WorldStale) { e.Rigid.Position = e.Position; e.Rigid.Orientation = e.Rotation; e.WorldStale = false; }
+            if (e.WorldStale) { ToWorldPose(e); e.WorldStale = false; }
         }
     }
 
@@ -89,6 +92,16 @@ public sealed partial class PhysicsSystem
         e.Bound();
         grid.Moved(e);
         if (!e.Outside) e.WorldStale = true;
+    }
+
+    /// <summary>Gives the world a grid body's pose in one move: each of the world's pose setters moves the body's
+    /// shapes in its tree anew (out and back in, with the pairs they overlap looked up again), so the turn is written
+    /// first and the position setter moves them once, for both.</summary>
+    static void ToWorldPose(PhysicsEntry e)
+    {
+        var rb = e.Rigid;
+        rb.Data.Orientation = (JQuaternion)e.Rotation;
+        rb.Position = e.Position;
     }
 
     void PutShapesIn(PhysicsEntry e)
@@ -137,12 +150,7 @@ public sealed partial class PhysicsSystem
             if (k.NearStep == stepCount || k.Touches > 0)
             {
                 // queries test grid bodies in the grid: the world needs their moves only for its step
-                if (k.WorldStale)
-                {
-                    k.Rigid.Position = k.Position;
-                    k.Rigid.Orientation = k.Rotation;
-                    k.WorldStale = false;
-                }
+                if (k.WorldStale) { ToWorldPose(k); k.WorldStale = false; }
                 continue;
             }
             foreach (var s in k.Shapes) k.Rigid.RemoveShape(s, MassInertiaUpdateMode.Preserve);

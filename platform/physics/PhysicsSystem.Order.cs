@@ -31,7 +31,7 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    readonly List<NewContact> newContacts = new();
+    readonly List<NewContact> newContacts = new(ContactRoom);
 
     // The world finds touching pairs by walking a hash set whose hash is seeded afresh in every process, and
     // solves contacts in the order they were made; two bodies pushed apart by several new contacts at once

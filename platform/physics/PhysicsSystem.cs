@@ -17,26 +17,31 @@ public sealed partial class PhysicsSystem : EngineSystem
     static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
     readonly JWorld world = new();
-    readonly Dictionary<SceneObject, PhysicsEntry> entries = new();
-    readonly List<PhysicsEntry> live = new();
-    readonly Dictionary<int, PhysicsEntry> byId = new();
-    readonly Dictionary<RigidBodyShape, ShapeInfo> shapes = new(ReferenceEqualityComparer.Instance);
-    readonly HashSet<SceneObject> dirty = new();
-    readonly List<SceneObject> dirtyOrder = new();
+    // room for a level's bodies and the copies kept for reuse from the start: a map that grows in play copies all of
+    // itself in one frame (a bigger sky grows them while it loads)
+    const int BodyRoom = 512;
+    readonly Dictionary<SceneObject, PhysicsEntry> entries = new(BodyRoom);
+    readonly List<PhysicsEntry> live = new(BodyRoom);
+    readonly Dictionary<int, PhysicsEntry> byId = new(BodyRoom);
+    readonly Dictionary<RigidBodyShape, ShapeInfo> shapes = new(BodyRoom, ReferenceEqualityComparer.Instance);
+    readonly HashSet<SceneObject> dirty = new(BodyRoom);
+    readonly List<SceneObject> dirtyOrder = new(BodyRoom);
     readonly List<RigidBodyShape> shapeScratch = new();
     readonly List<RigidBodyShape> bodyShapes = new();
     // bodies told of a move, bodies looked at for moves, bodies whose parent changed, simulated bodies and characters
-    readonly List<PhysicsEntry> movedList = new();
-    readonly List<PhysicsEntry> looked = new();
+    readonly List<PhysicsEntry> movedList = new(BodyRoom);
+    readonly List<PhysicsEntry> looked = new(BodyRoom);
     readonly List<PhysicsEntry> regroup = new();
-    readonly List<PhysicsEntry> simulated = new();
+    readonly List<PhysicsEntry> simulated = new(BodyRoom);
     int nextEntryId;
 
     public PhysicsSystem()
     {
         world.Gravity = DefaultGravity;
+        MakeRoom(world);
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this);
+        KeepGroundsUnpaired();
         HookContactOrder();
         onBegin = OnBeginCollide;
         onEnd = OnEndCollide;
@@ -132,11 +137,11 @@ public sealed partial class PhysicsSystem : EngineSystem
         if (e.Stale) return;
         if (e.OnlyCollider is { } only)
         {
-            if (only.ShapeSignature() != e.OnlySignature) { MarkDirty(e.Object); return; }
+            if (only.Signature() != e.OnlySignature) { MarkDirty(e.Object); return; }
         }
         else
             for (int i = 0; i < e.Colliders.Count; i++)
-                if (e.Colliders[i].ShapeSignature() != e.Signatures[i]) { MarkDirty(e.Object); return; }
+                if (e.Colliders[i].Signature() != e.Signatures[i]) { MarkDirty(e.Object); return; }
         var rb = e.Rigid;
         if (e.Character is not null) { rb.Velocity = JVector.Zero; rb.AngularVelocity = JVector.Zero; return; }
         if (e.Body is not { } b) return;

@@ -13,5 +13,11 @@ public sealed class SphereCollider : Collider
 
     internal override int ShapeSignature() => HashCode.Combine(base.ShapeSignature(), radius);
 
+    internal override bool ShapeFields(out Vector4 fields)
+    {
+        fields = new Vector4(radius, 0f, 0f, 0f);
+        return true;
+    }
+
     const float MinRadius = 0.001f;
 }

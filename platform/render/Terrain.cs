@@ -20,6 +20,37 @@ public sealed class Terrain : Component
 
     float[]? heights;
 
+    // the terrains woken in each engine's scene: the ground is found without walking the whole scene
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, List<Terrain>> woken = new();
+
+    protected internal override void Wake()
+    {
+        var list = woken.GetOrCreateValue(Engine);
+        if (!list.Contains(this)) list.Add(this);
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (Owner.Engine is { } engine && woken.TryGetValue(engine, out var list)) list.Remove(this);
+    }
+
+    /// <summary>The scene's ground, the terrain <see cref="Engine.FindFirst{T}"/> finds: while one terrain alone is on
+    /// an active object (every level) it is that one, found without walking the scene (scenery sets itself on the
+    /// ground as a level starts, a hundred objects at once); with more it is the first in the scene's order.</summary>
+    public static Terrain? First(Engine engine)
+    {
+        Terrain? only = null;
+        int active = 0;
+        if (woken.TryGetValue(engine, out var list))
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                var t = list[i];
+                if (t.IsDestroyed) { list.RemoveAt(i); continue; }
+                if (t.Owner.ActiveInHierarchy) { only = t; active++; }
+            }
+        return active == 1 ? only : engine.FindFirst<Terrain>();
+    }
+
     /// <summary>Heights at the (resolution + 1)² grid points, row by row along Z, in local units.</summary>
     public float[] Heights => heights ??= Build();
 

@@ -19,39 +19,31 @@ public sealed class ViewCamera : Component
     public Color background = new(0.55f, 0.72f, 0.9f);
 
     /// <summary>The active main camera of the scene, or the first active camera.</summary>
-    /// <remarks>Read every frame by aiming code: walks the scene in order without allocating.</remarks>
+    /// <remarks>Read every frame by aiming code and every bird's voice: the scene's cameras are kept in the order a
+    /// depth-first walk of the scene meets them (found again only when the tree changes around a camera), and each
+    /// look asks of them what the walk would: reached through switched-on, live objects, active, not offscreen.</remarks>
     public static ViewCamera? Main
     {
         get
         {
             ViewCamera? first = null;
-            var roots = Engine.Current.Roots;
-            for (int i = 0; i < roots.Count; i++)
+            var cameras = Engine.Current.CamerasInTreeOrder();
+            for (int i = 0; i < cameras.Count; i++)
             {
-                var found = Search(roots[i], ref first);
-                if (found is not null) return found;
+                var c = cameras[i];
+                if (c.offscreen || !c.IsActiveAndEnabled || !Reached(c.Owner)) continue;
+                if (c.isMain) return c;
+                first ??= c;
             }
             return first;
         }
     }
 
-    // depth first in child order, skipping switched-off branches; returns a main camera, notes the first active one
-    static ViewCamera? Search(SceneObject o, ref ViewCamera? first)
+    // a walk from the roots goes into live, switched-on objects only
+    static bool Reached(SceneObject o)
     {
-        if (o.IsDestroyed || !o.ActiveSelf) return null;
-        var components = o.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            if (components[i] is not ViewCamera c || !c.IsActiveAndEnabled || c.offscreen) continue;
-            if (c.isMain) return c;
-            first ??= c;
-        }
-        var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var found = Search(t.GetChild(i).Owner, ref first);
-            if (found is not null) return found;
-        }
-        return null;
+        for (var t = o.Transform; t is not null; t = t.Parent)
+            if (t.Owner.IsDestroyed || !t.Owner.ActiveSelf) return false;
+        return true;
     }
 }

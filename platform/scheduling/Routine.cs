@@ -54,12 +54,19 @@ public abstract class Routine : IEnumerator
 
 /// <summary>The routines of one kind a component keeps: <see cref="Next"/> gives one that is not running (a new one
 /// only while all are busy), ready from its first step.</summary>
+/// <remarks>A few are made with the component (while its scene loads), so its first runs in play make nothing:
+/// the first of a kind would also pay the runtime's one-time cost of making that class.</remarks>
 public sealed class Routines<T> where T : Routine, new()
 {
-    readonly Stack<T> free = new();
+    readonly Stack<T> free;
     readonly Action<Routine> giveBack;
 
-    public Routines() => giveBack = r => free.Push((T)r);
+    public Routines(int ahead = 2)
+    {
+        free = new Stack<T>(Math.Max(4, ahead * 2));
+        giveBack = r => free.Push((T)r);
+        for (int i = 0; i < ahead; i++) free.Push(new T { shelf = giveBack });
+    }
 
     public T Next()
     {

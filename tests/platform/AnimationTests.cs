@@ -73,6 +73,52 @@ public sealed class AnimationTests
         Assert.Throws<InvalidOperationException>(() => p.Play("swim"));
     }
 
+    // rotation keys an arc apart: a wing's beat, past a half turn (the short way round is taken), a hair apart
+    // (eased straight), the same, a whole turn; then pairs drawn at random
+    public static TheoryData<float, float, float, float, float, float, string> RotationPairs()
+    {
+        var data = new TheoryData<float, float, float, float, float, float, string>
+        {
+            { 0, 0, 48, 0, 0, -36, "linear" },
+            { 0, 0, 48, 0, 0, -36, "smooth" },
+            { 10, 0, 0, 0, 270, 0, "linear" },
+            { 0, 30, 0, 0, 30.0001f, 0, "linear" },
+            { 5, 5, 5, 5, 5, 5, "smooth" },
+            { 0, 0, 0, 0, 360, 0, "linear" },
+        };
+        var dice = new Random(7);
+        float Angle() => (float)(dice.NextDouble() * 720 - 360);
+        for (int i = 0; i < 40; i++) data.Add(Angle(), Angle(), Angle(), Angle(), Angle(), Angle(), i % 2 == 0 ? "linear" : "smooth");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RotationPairs))]
+    public void A_rotation_track_eases_between_its_keys_to_the_bit_as_a_slerp_of_them(float ax, float ay, float az, float bx, float by, float bz, string ease)
+    {
+        var clip = AnimClip.Parse("turn", $$"""
+            { "length": 1, "tracks": [ { "property": "rotation", "ease": "{{ease}}",
+              "keys": [[0, [{{ax:R}}, {{ay:R}}, {{az:R}}]], [1, [{{bx:R}}, {{by:R}}, {{bz:R}}]]] } ] }
+            """);
+        var track = clip.Tracks[0];
+        var a = Rotation(track.Keys[0].Value);
+        var b = Rotation(track.Keys[1].Value);
+        // on a key the track holds that key; between them, the ease amount is the time itself (keys at 0 and 1 s)
+        for (int i = 1; i < 1000; i++)
+        {
+            float time = i / 1000f;
+            float t = ease == "smooth" ? time * time * (3f - 2f * time) : time;
+            var expected = Quaternion.Slerp(a, b, t);
+            var got = Rotation(track.Evaluate(time));
+            Assert.True(BitsOf(expected) == BitsOf(got), $"at {time:R}: slerp {expected}, track {got}");
+        }
+    }
+
+    static Quaternion Rotation(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+
+    static (int, int, int, int) BitsOf(Quaternion q) =>
+        (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
+
     [Fact]
     public void Tracks_move_a_child_at_a_key_time_and_write_component_fields()
     {

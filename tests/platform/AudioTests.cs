@@ -52,14 +52,14 @@ public sealed class AudioTests
         using var host = GameHost();
         var sound = host.Engine.GetSystem<SoundSystem>();
         var first = Source(Silence(0.1f));
+        var second = Source(Silence(2f));
+        second.volume = 0.5f;
         first.Play();
         var voice = Assert.Single(sound.Voices);
         int oldId = voice.Id;
         host.StepSeconds(0.5);
         Assert.Empty(sound.Voices);
 
-        var second = Source(Silence(2f));
-        second.volume = 0.5f;
         second.Play();
         var again = Assert.Single(sound.Voices);
         Assert.Same(voice, again);
@@ -74,6 +74,26 @@ public sealed class AudioTests
         Assert.Same(again, Assert.Single(sound.Voices));
         host.StepSeconds(0.5);
         Assert.True(second.IsClipPlaying);
+    }
+
+    [Fact]
+    public void Every_source_of_a_scene_sounds_at_once_on_voices_made_before_play()
+    {
+        using var host = GameHost();
+        var sound = host.Engine.GetSystem<SoundSystem>();
+        var clip = Silence(1f);
+        var sources = Enumerable.Range(0, 40).Select(_ => Source(clip)).ToList();
+        host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var s in sources)
+        {
+            s.Play();
+            s.PlayOnce(clip);
+        }
+        host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(80, sound.Voices.Count);
+        Assert.Equal(80, sound.Voices.Select(v => v.Id).Distinct().Count());
     }
 
     [Fact]

@@ -127,8 +127,24 @@ public sealed class PhysicsTests
         c.center = new Vector3(0, 0, centerZ);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Equal(distance, hit.Distance, 2);
-        // and a field changed later reshapes it
-        if (c is SphereCollider s2) { s2.radius = 0.25f; host.Step(); Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit)); Assert.Equal(10f - 0.25f * scale, hit.Distance, 2); }
+        // and each field changed later reshapes it: its size, its centre, whether it is a trigger
+        host.Step();
+        switch (c)
+        {
+            case BoxCollider b: b.size = new Vector3(0.5f, 0.5f, 0.5f); break;
+            case SphereCollider s: s.radius = 0.25f; break;
+            case CapsuleCollider k: k.radius = 0.25f; break;
+        }
+        host.Step();
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(10f + (centerZ - 0.25f) * scale, hit.Distance, 2);
+        c.center = new Vector3(0, 0, centerZ + 1f);
+        host.Step();
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(10f + (centerZ + 0.75f) * scale, hit.Distance, 2);
+        c.isTrigger = true;
+        host.Step();
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
     }
 
     [Theory]
@@ -438,6 +454,45 @@ public sealed class PhysicsTests
         copies[2].GetComponent<Body>()!.useGravity = true;
         host.StepSeconds(0.5);
         Assert.InRange(copies[2].Transform.Position.Y, -3f, -2f); // 20 / 2 × 0.5²
+    }
+
+    [Fact]
+    public void Ignored_pairs_go_with_either_side_and_the_rest_stay()
+    {
+        using var host = Fixtures.Host();
+        var c = Enumerable.Range(0, 5).Select(i => Box(host, "B" + i, new Vector3(i * 3f, 0, 0), Vector3.One).GetComponent<Collider>()!).ToArray();
+        // each collider's partners ignored in an order that puts the one to be dropped first, in the middle and last
+        foreach (var (a, b) in new[] { (0, 2), (0, 1), (0, 3), (1, 2), (2, 3), (2, 4), (3, 4), (1, 4) }) Physics.IgnorePair(c[a], c[b]);
+        Physics.IgnorePair(c[1], c[4], ignore: false);
+        host.Engine.Destroy(c[2].Owner);
+        host.Step();
+        bool[,] expected = new bool[5, 5];
+        foreach (var (a, b) in new[] { (0, 1), (0, 3), (3, 4) }) expected[a, b] = expected[b, a] = true;
+        for (int a = 0; a < 5; a++)
+            for (int b = 0; b < 5; b++)
+                if (a != b && a != 2 && b != 2) Assert.True(expected[a, b] == Physics.IsIgnored(c[a], c[b]), $"pair {a}-{b}");
+        // and a second one leaves none of its own behind
+        host.Engine.Destroy(c[3].Owner);
+        host.Step();
+        Assert.True(Physics.IsIgnored(c[0], c[1]));
+        Assert.False(Physics.IsIgnored(c[0], c[3]));
+        Assert.False(Physics.IsIgnored(c[4], c[3]));
+
+        // the pairs the destroyed collider held are free for new ones: ignoring and forgetting pairs again makes nothing
+        var fresh = Enumerable.Range(0, 4).Select(i => Box(host, "N" + i, new Vector3(i * 3f, 5, 0), Vector3.One).GetComponent<Collider>()!).ToArray();
+        host.Step();
+        long before = 0;
+        for (int round = 0; round < 50; round++)
+        {
+            if (round == 1) before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var n in fresh) Physics.IgnorePair(n, c[0]);
+            Physics.IgnorePair(fresh[0], fresh[1]);
+            foreach (var n in fresh) Physics.IgnorePair(n, c[0], ignore: false);
+            Physics.IgnorePair(fresh[1], fresh[0], ignore: false);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(Physics.IsIgnored(c[0], c[1]));
+        Assert.False(Physics.IsIgnored(fresh[0], fresh[1]));
     }
 
     // ---- scene data

@@ -152,6 +152,11 @@ public sealed class TimeTests
         var h = Hook.On("Beats");
         var log = new List<string>();
         var shelf = new Routines<Beat>();
+        // the first two come made with the shelf (a component's shelf is made while its scene loads)
+        var ahead = new Routines<Beat>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.NotSame(ahead.Next(), ahead.Next());
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Beat Take(string name, float gap)
         {
             var b = shelf.Next();

@@ -129,4 +129,58 @@ public sealed class TransformTests
         var eased = Motion.Slerp(Quaternion.Identity, Motion.Euler(0, 90, 0), t);
         Assert.Equal(90f * expected, Motion.ToEuler(eased).Y, 2);
     }
+    // Top/Middle/Eye, and Other elsewhere; the eye's world position is read, something changes, it is read again
+    [Theory]
+    [InlineData("top moved")]
+    [InlineData("top turned and moved at once")]
+    [InlineData("middle turned")]
+    [InlineData("middle scaled")]
+    [InlineData("eye moved")]
+    [InlineData("middle moved under another object")]
+    [InlineData("middle moved under another object, which then moves")]
+    [InlineData("middle made a root")]
+    [InlineData("top given a parent that moved earlier")]
+    [InlineData("another object moved")]
+    public void A_world_position_read_again_follows_every_change_above_it(string change)
+    {
+        using var host = HeadlessHost.ForTests(seed: 1);
+        var top = World.Create("Top");
+        var middle = World.Create("Middle", top.Transform);
+        var eye = World.Create("Eye", middle.Transform);
+        var other = World.Create("Other");
+        top.Transform.Position = new Vector3(1, 2, 3);
+        middle.Transform.LocalPosition = new Vector3(0, 1.5f, 0);
+        middle.Transform.LocalEulerAngles = new Vector3(0, 30, 0);
+        eye.Transform.LocalPosition = new Vector3(0.25f, 0, 2);
+        other.Transform.Position = new Vector3(-4, 0, 7);
+        other.Transform.LocalEulerAngles = new Vector3(10, 0, 0);
+        var before = eye.Transform.Position;
+        Assert.Equal(before, eye.Transform.Position);
+
+        switch (change)
+        {
+            case "top moved": top.Transform.Position += Vector3.UnitX; break;
+            case "top turned and moved at once": top.Transform.SetPositionAndRotation(new Vector3(5, 0, 0), Motion.Euler(0, 90, 0)); break;
+            case "middle turned": middle.Transform.Rotate(Vector3.UnitY, 15); break;
+            case "middle scaled": middle.Transform.LocalScale = new Vector3(2, 2, 2); break;
+            case "eye moved": eye.Transform.LocalPosition += Vector3.UnitZ; break;
+            case "middle moved under another object": middle.Transform.SetParent(other.Transform, keepWorldPose: false); break;
+            case "middle moved under another object, which then moves":
+                middle.Transform.SetParent(other.Transform, keepWorldPose: false);
+                Assert.Equal(middle.Transform.TransformPoint(eye.Transform.LocalPosition), eye.Transform.Position);
+                other.Transform.Position += Vector3.UnitY;
+                break;
+            case "middle made a root": middle.Transform.SetParent(null, keepWorldPose: false); break;
+            case "top given a parent that moved earlier":
+                other.Transform.Position += Vector3.UnitY;
+                top.Transform.SetParent(other.Transform, keepWorldPose: false);
+                break;
+            case "another object moved": other.Transform.Position += Vector3.UnitY; break;
+        }
+
+        // worked out afresh up the chain, bit for bit
+        var expected = eye.Transform.Parent!.TransformPoint(eye.Transform.LocalPosition);
+        Assert.Equal(expected, eye.Transform.Position);
+        Assert.Equal(change == "another object moved", expected == before);
+    }
 }

@@ -83,6 +83,8 @@ public abstract partial class GunController : Component
         Wire();
         playercontrol = player?.GetComponent<playercontroller>();
         myanimation = GetComponent<ClipPlayer>();
+        // every clip fastened to the gun's parts now, so the first shot, reload and switch make nothing
+        myanimation?.Prepare();
         cameracontroller = recoilCamera?.GetComponent<camerarotate>();
         Starting();
         clipSize = currentammo;

@@ -40,8 +40,9 @@ public sealed class genericShooter : GunController
         rayfirer ??= GetComponentInChildren<raycastfire>(includeInactive: true)?.Owner;
     }
 
-    // shells fly for a few seconds each: enough made ahead for a quick string of shots
-    const int SpareShells = 8;
+    // a shell lies for five seconds (Destroyobj), and a gun held on the trigger fires every 0.18 s at the quickest
+    // (its fire clip): enough made ahead for every shell that can lie at once
+    const int SpareShells = 30;
 
     protected override void Starting()
     {
