@@ -22,12 +22,13 @@ public static unsafe class RenderBench
 {
     const int Width = 1280, Height = 720;
     const int WarmSteps = 90;
-    const int MeasuredSteps = 360;
+    /// <summary>Measured engine frames (RENDER_STEPS sets another count, e.g. a long run under a profiler).</summary>
+    static readonly int MeasuredSteps = int.TryParse(Environment.GetEnvironmentVariable("RENDER_STEPS"), out int n) && n > 0 ? n : 360;
 
     enum Variant
     {
-        Game, Bare, Empty, Minimal, NoSky, NoWeaponSeparation, PlainTextures, NoCanvas, Unlit, NoParticles, NoSeeThrough, NoInstancing,
-        NoShapes, NoPictures, NoTexts, NoOutlines, CanvasLayoutOnly,
+        Game, Bare, BareHandingOver, Empty, Minimal, NoSky, NoWeaponSeparation, PlainTextures, NoCanvas, Unlit, NoParticles, NoSeeThrough, NoInstancing,
+        NoShapes, NoPictures, NoTexts, NoOutlines, CanvasLayoutOnly, NoHandOver,
     }
 
     static readonly (Variant Variant, string Label)[] Shares =
@@ -36,11 +37,11 @@ public static unsafe class RenderBench
         (Variant.Unlit, "lighting"), (Variant.NoParticles, "particles"), (Variant.NoSeeThrough, "see-through models"),
         (Variant.NoInstancing, "instancing (below 0: it saves)"), (Variant.NoCanvas, "canvas"), (Variant.NoShapes, "canvas: panels, buttons"),
         (Variant.NoPictures, "canvas: icons, pictures"), (Variant.NoTexts, "canvas: texts"), (Variant.NoOutlines, "canvas: text outlines"),
-        (Variant.CanvasLayoutOnly, "canvas: all its drawing"),
+        (Variant.CanvasLayoutOnly, "canvas: all its drawing"), (Variant.NoHandOver, "handing parts over early (below 0: it saves)"),
     };
 
     [Bench("render")]
-    public static void Run() => Run("Level2");
+    public static void Run() => Run(Environment.GetEnvironmentVariable("RENDER_SCENE") is { Length: > 0 } scene ? scene : "Level2");
 
     public static void Run(string scene)
     {
@@ -66,7 +67,7 @@ public static unsafe class RenderBench
         var player = new AutoPlayer(engine.Input);
 
         // the hunt under its HUD: every variant
-        var hunt = new Measure(Enum.GetValues<Variant>(), MeasuredSteps);
+        var hunt = new Measure(Chosen(), MeasuredSteps);
         Load(engine, scene);
         for (int step = 0; step < WarmSteps + MeasuredSteps && !Raylib.WindowShouldClose(); step++)
         {
@@ -80,9 +81,9 @@ public static unsafe class RenderBench
         int canvasDraws = CountCanvasDraws(engine, r.Canvas, views);
 
         // the level's result card over the world (a dimmed screen, a large panel and many texts)
-        var card = new Measure(new[] { Variant.Game, Variant.Bare, Variant.NoCanvas }, CardSteps);
+        var card = new Measure(new[] { Variant.Game, Variant.Bare, Variant.NoCanvas }.Intersect(Chosen()).ToArray(), CardSteps);
         if (GamePlayController.instance is { } scoring) { scoring.huntedBirds = 0; scoring.totalPoints = 0; }
-        for (int step = 0; step < CardWarmSteps + CardSteps && !Raylib.WindowShouldClose(); step++)
+        for (int step = 0; step < CardWarmSteps + CardSteps && card.Any && !Raylib.WindowShouldClose(); step++)
         {
             player.BeforeFrame();
             engine.Step(1f / 60f);
@@ -96,8 +97,12 @@ public static unsafe class RenderBench
                           $"(world {hunt.WorldBytesPerFrame:0.#}, canvas {hunt.CanvasBytesPerFrame:0.#})");
         Console.WriteLine($"  bare Raylib:   median {bareMs:0.00} ms, p99 {hunt.P99(Variant.Bare):0.00} ms");
         Console.WriteLine($"  ratio game / bare: {game / bareMs:0.00}");
+        Console.WriteLine($"  bare Raylib handing its work to the GL at the game's points: median {hunt.Median(Variant.BareHandingOver):0.00} ms; " +
+                          $"ratio game / that: {game / hunt.Median(Variant.BareHandingOver):0.00}");
         Console.WriteLine($"  processor time of all threads per frame (less sensitive to load): game {hunt.Work(Variant.Game):0.00} ms, bare {hunt.Work(Variant.Bare):0.00} ms, " +
                           $"ratio {hunt.Work(Variant.Game) / hunt.Work(Variant.Bare):0.00}; clear only {hunt.Work(Variant.Empty):0.00} ms, minimal world {hunt.Work(Variant.Minimal):0.00} ms");
+        Console.WriteLine($"  processor time of the drawing thread alone: game {hunt.MainWork(Variant.Game):0.00} ms, bare {hunt.MainWork(Variant.Bare):0.00} ms, " +
+                          $"clear only {hunt.MainWork(Variant.Empty):0.00} ms, minimal world {hunt.MainWork(Variant.Minimal):0.00} ms");
         Console.WriteLine($"  a frame with only a clear: median {hunt.Median(Variant.Empty):0.00} ms; the world with sky, textures, lighting, " +
                           $"particles, see-through models, weapon separation and canvas left out: {hunt.Median(Variant.Minimal):0.00} ms");
         Console.WriteLine($"  the canvas reaches the GL in {canvasDraws} draw(s) a frame");
@@ -114,6 +119,14 @@ public static unsafe class RenderBench
         Raylib.CloseWindow();
     }
 
+    /// <summary>Every variant, or only those named in RENDER_ONLY (e.g. "Game,Bare", for a profiler).</summary>
+    static Variant[] Chosen()
+    {
+        var only = Environment.GetEnvironmentVariable("RENDER_ONLY");
+        if (string.IsNullOrWhiteSpace(only)) return Enum.GetValues<Variant>();
+        return only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(Enum.Parse<Variant>).ToArray();
+    }
+
     // the card and its texts come in over the first seconds after the level is cleared
     const int CardWarmSteps = 180;
     const int CardSteps = 120;
@@ -126,6 +139,7 @@ public static unsafe class RenderBench
         // sized up front: a list that grows while frames are measured would count its own bytes
         readonly Dictionary<Variant, List<double>> times = variants.ToDictionary(v => v, _ => new List<double>(frames));
         readonly Dictionary<Variant, List<double>> work = variants.ToDictionary(v => v, _ => new List<double>(frames));
+        readonly Dictionary<Variant, List<double>> mainWork = variants.ToDictionary(v => v, _ => new List<double>(frames));
         long gameBytes, worldBytes, canvasBytes;
         int gameFrames;
 
@@ -136,11 +150,11 @@ public static unsafe class RenderBench
                 // the order turns each step, so no variant always follows the same one
                 var v = variants[(k + step) % variants.Length];
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
-                double cpu0 = ProcessCpuMs();
+                double cpu0 = ProcessCpuMs(), main0 = ThreadCpuMs();
                 long t0 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 long w0 = 0, c0 = 0, c1 = 0;
-                if (v == Variant.Bare) DrawBare(r.View, r.World, r.Bare, engine);
+                if (v is Variant.Bare or Variant.BareHandingOver) DrawBare(r.View, r.World, r.Bare, engine, handOver: v == Variant.BareHandingOver);
                 else if (v == Variant.Empty) Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 210, 255));
                 else
                 {
@@ -153,11 +167,12 @@ public static unsafe class RenderBench
                 }
                 Raylib.EndDrawing();
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                double cpu = ProcessCpuMs() - cpu0;
+                double cpu = ProcessCpuMs() - cpu0, main = ThreadCpuMs() - main0;
                 long b1 = GC.GetAllocatedBytesForCurrentThread();
                 if (!measured) continue;
                 times[v].Add(ms);
                 work[v].Add(cpu);
+                mainWork[v].Add(main);
                 if (v != Variant.Game) continue;
                 gameBytes += b1 - b0;
                 worldBytes += c0 - w0;
@@ -180,13 +195,24 @@ public static unsafe class RenderBench
             canvas.Pictures = v is not (Variant.NoPictures or Variant.CanvasLayoutOnly);
             canvas.Texts = v is not (Variant.NoTexts or Variant.CanvasLayoutOnly);
             canvas.Outlines = v != Variant.NoOutlines;
+            GlQueue.Enabled = v != Variant.NoHandOver;
         }
 
-        public int Count(Variant v) => times[v].Count;
+        public bool Any => variants.Length > 0;
+        public int Count(Variant v) => times.TryGetValue(v, out var l) ? l.Count : 0;
         /// <summary>The median processor time of the whole process (every GL thread included) a frame took.</summary>
-        public double Work(Variant v) { var l = work[v]; l.Sort(); return l.Count == 0 ? double.NaN : l[l.Count / 2]; }
-        public double Median(Variant v) { var l = times[v]; l.Sort(); return l.Count == 0 ? double.NaN : l[l.Count / 2]; }
-        public double P99(Variant v) { var l = times[v]; l.Sort(); return l.Count == 0 ? double.NaN : l[Math.Min(l.Count - 1, (int)(l.Count * 0.99))]; }
+        public double Work(Variant v) => Quantile(work, v, 0.5);
+        /// <summary>The median processor time of the drawing thread alone (the software GL's vertex work and binning).</summary>
+        public double MainWork(Variant v) => Quantile(mainWork, v, 0.5);
+        public double Median(Variant v) => Quantile(times, v, 0.5);
+        public double P99(Variant v) => Quantile(times, v, 0.99);
+
+        static double Quantile(Dictionary<Variant, List<double>> of, Variant v, double q)
+        {
+            if (!of.TryGetValue(v, out var l) || l.Count == 0) return double.NaN;
+            l.Sort();
+            return l[Math.Min(l.Count - 1, (int)(l.Count * q))];
+        }
         public double BytesPerFrame => gameBytes / (double)Math.Max(1, gameFrames);
         public double WorldBytesPerFrame => worldBytes / (double)Math.Max(1, gameFrames);
         public double CanvasBytesPerFrame => canvasBytes / (double)Math.Max(1, gameFrames);
@@ -200,10 +226,14 @@ public static unsafe class RenderBench
 
     /// <summary>Processor time this process has used, all threads together (the software GL's rasterising threads
     /// too): on a shared machine it varies far less with other programs' load than the time on the clock.</summary>
-    static double ProcessCpuMs()
+    static double ProcessCpuMs() => CpuMs(clock: 2);
+
+    /// <summary>Processor time of the calling thread alone.</summary>
+    static double ThreadCpuMs() => CpuMs(clock: 3);
+
+    static double CpuMs(int clock)
     {
-        const int ProcessCpuTime = 2;
-        ClockGetTime(ProcessCpuTime, out var t);
+        ClockGetTime(clock, out var t);
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
@@ -248,9 +278,15 @@ public static unsafe class RenderBench
 
     /// <summary>What a plain Raylib program would do with the same frame: one clear, then every camera's meshes with
     /// the default material, in the same order and with the same transforms.</summary>
-    static void DrawBare(SceneView view, WorldRenderer world, Material material, Engine engine)
+    /// <remarks>With <paramref name="handOver"/> it also hands its work to the GL where the game's renderer does
+    /// (after the clear, the models and the ground of the first pass), to show what of the game's lead comes from
+    /// that alone.</remarks>
+    static void DrawBare(SceneView view, WorldRenderer world, Material material, Engine engine, bool handOver)
     {
         Raylib.ClearBackground(new Raylib_cs.Color(120, 160, 210, 255));
+        GlQueue.Enabled = handOver;
+        if (handOver) GlQueue.HandOver();
+        bool first = true;
         foreach (var camera in view.Cameras)
         {
             if (!camera.IsActiveAndEnabled || camera.offscreen) continue;
@@ -267,12 +303,15 @@ public static unsafe class RenderBench
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = WorldRenderer.ToRaylib(d.Renderer.FinalColor);
                 Raylib.DrawMesh(mesh, material, Space.ToRaylib(d.World));
             }
+            if (first && handOver) GlQueue.HandOver();
             foreach (var t in view.Terrains)
             {
                 if (!SceneView.Sees(camera, t.Layer)) continue;
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = WorldRenderer.ToRaylib(t.Component.color);
                 Raylib.DrawMesh(world.Terrains.Get(t.Component), material, Space.ToRaylib(t.World));
             }
+            if (first && handOver) GlQueue.HandOver();
+            first = false;
             Raylib.EndMode3D();
         }
     }

@@ -5,6 +5,9 @@ namespace Featherfall.Desktop.Render;
 
 /// <summary>The world's shader: sun, ambient and point lights per vertex (cheap on software GL, and the models are
 /// flat-shaded anyway), material colour × texture per pixel, then distance fog.</summary>
+/// <remarks>Each program comes with and without the point lights' loop: software GL shades vertices on the drawing
+/// thread, and the loop makes every vertex dearer even when no light is on, so models out of every light's reach
+/// (where a light adds exactly nothing) draw with the program that has none.</remarks>
 /// <remarks>A model's vertex colours carry its parts' own colours; parts with vertex alpha 1 are multiplied by the
 /// material colour (a bird's body), parts with alpha 0 keep theirs (its beak, a tree's trunk, a gun's wood).</remarks>
 public sealed class LitShader : IDisposable
@@ -29,9 +32,11 @@ public sealed class LitShader : IDisposable
         uniform vec3 viewPosition;
         uniform vec2 fogRange;
         uniform float lit;
+        #ifdef POINT_LIGHTS
         uniform int pointCount;
         uniform vec4 pointPositions[8];
         uniform vec3 pointColors[8];
+        #endif
         out vec2 fragTexCoord;
         // rgb: the light times the vertex colour; a: whether the material colour tints this part
         out vec4 fragColor;
@@ -55,6 +60,7 @@ public sealed class LitShader : IDisposable
             {
                 vec3 n = normalize(normalMatrix * vertexNormal);
                 light = ambientColor + sunColor * max(dot(n, -sunDirection), 0.0);
+                #ifdef POINT_LIGHTS
                 for (int i = 0; i < pointCount; i++)
                 {
                     vec3 d = pointPositions[i].xyz - world.xyz;
@@ -62,6 +68,7 @@ public sealed class LitShader : IDisposable
                     float fade = clamp(1.0 - dist / pointPositions[i].w, 0.0, 1.0);
                     light += pointColors[i] * fade * fade * max(dot(n, d / dist), 0.0);
                 }
+                #endif
             }
             // vertex alpha marks the parts that take the material colour; the others keep their own (carried in the
             // colour's alpha: software GL interpolates every varying for every pixel)
@@ -98,12 +105,14 @@ public sealed class LitShader : IDisposable
     sealed class Program
     {
         public readonly Shader Shader;
+        public readonly bool Points;
         public readonly int SunDirection, SunColor, AmbientColor, ViewPosition, FogRange, FogColor, Lit, PointCount, PointPositions, PointColors;
         public float LitNow = -1f;
 
-        public unsafe Program(bool instanced)
+        public unsafe Program(bool instanced, bool points)
         {
-            var header = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "");
+            Points = points;
+            var header = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + (points ? "#define POINT_LIGHTS\n" : "");
             Shader = Raylib.LoadShaderFromMemory(header + Vertex, Fragment);
             if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the world shader did not compile on this GL");
             // instanced drawing reads each copy's matrix from the attribute raylib keeps in the model-matrix slot
@@ -121,20 +130,21 @@ public sealed class LitShader : IDisposable
         }
     }
 
-    readonly Program single = new(instanced: false);
-    readonly Program instanced = new(instanced: true);
+    // one model at a time (DrawMesh) and many copies in one call (DrawMeshInstanced), each without and with point lights
+    readonly Program[] programs = { new(false, false), new(false, true), new(true, false), new(true, true) };
     readonly Vector4[] positions = new Vector4[MaxPointLights];
     readonly Vector3[] colors = new Vector3[MaxPointLights];
 
-    /// <summary>The shader for one model at a time (DrawMesh).</summary>
-    public Shader Shader => single.Shader;
-    /// <summary>The shader for many copies of one model in one call (DrawMeshInstanced).</summary>
-    public Shader InstancedShader => instanced.Shader;
+    Program Of(bool instanced, bool points) => programs[(instanced ? 2 : 0) + (points ? 1 : 0)];
+
+    /// <summary>The shader for one model at a time (DrawMesh) or for many copies of one in one call
+    /// (DrawMeshInstanced); with the point lights' loop only where a light may reach.</summary>
+    public Shader ShaderFor(bool instanced, bool points) => Of(instanced, points).Shader;
 
     /// <summary>Sets the scene's lights and fog for one camera pass (all in Raylib's space).</summary>
     public void SetScene(Vector3 sunDir, Vector3 sun, Vector3 ambient, Vector3 fog, Vector2 fogStartEnd, Vector3 eye)
     {
-        foreach (var p in Both())
+        foreach (var p in programs)
         {
             Raylib.SetShaderValue(p.Shader, p.SunDirection, sunDir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(p.Shader, p.SunColor, sun, ShaderUniformDataType.Vec3);
@@ -152,8 +162,9 @@ public sealed class LitShader : IDisposable
         int n = Math.Min(MaxPointLights, positionRange.Length);
         positionRange[..n].CopyTo(positions);
         colour[..n].CopyTo(colors);
-        foreach (var p in Both())
+        foreach (var p in programs)
         {
+            if (!p.Points) continue;
             Raylib.SetShaderValue(p.Shader, p.PointCount, n, ShaderUniformDataType.Int);
             if (n == 0) continue;
             fixed (Vector4* pp = positions) Raylib.SetShaderValueV(p.Shader, p.PointPositions, pp, ShaderUniformDataType.Vec4, n);
@@ -161,21 +172,17 @@ public sealed class LitShader : IDisposable
         }
     }
 
-    public void SetLit(bool on, bool forInstances)
+    public void SetLit(bool on, bool forInstances, bool points)
     {
-        var p = forInstances ? instanced : single;
+        var p = Of(forInstances, points);
         float v = on ? 1f : 0f;
         if (v == p.LitNow) return;
         p.LitNow = v;
         Raylib.SetShaderValue(p.Shader, p.Lit, v, ShaderUniformDataType.Float);
     }
 
-    Program[] Both() => both ??= new[] { single, instanced };
-    Program[]? both;
-
     public void Dispose()
     {
-        Raylib.UnloadShader(single.Shader);
-        Raylib.UnloadShader(instanced.Shader);
+        foreach (var p in programs) Raylib.UnloadShader(p.Shader);
     }
 }

@@ -19,6 +19,17 @@ public sealed class MeshBuilder
 
     public int TriangleCount => positions.Count / 3;
 
+    /// <summary>How far from the origin the furthest corner lies.</summary>
+    public float Reach
+    {
+        get
+        {
+            float r = 0f;
+            foreach (var p in positions) r = MathF.Max(r, p.Length());
+            return r;
+        }
+    }
+
     /// <summary>A triangle facing away from a point inside its part.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, RColor color, Vector3 inside)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Featherfall.Platform;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -7,17 +8,44 @@ namespace Featherfall.Desktop.Render;
 
 /// <summary>The sky behind everything: the camera's background overhead fading into the fog colour at the horizon,
 /// with a soft sun where the sun light comes from.</summary>
-public sealed class SkyPainter : IDisposable
+public sealed partial class SkyPainter : IDisposable
 {
     readonly FlatShader flat = new();
 
     public void Dispose() => flat.Dispose();
 
+    const uint ColourBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    private static partial void GlClear(uint mask);
+
+    static bool? clearAll;
+
+    /// <summary>Clears colour, depth and stencil. Depth and stencil share their words: software GL fills whole words
+    /// at memory speed but changes only the depth bits of each one by one, so the unused stencil is cleared with
+    /// them (raylib's clear leaves it).</summary>
+    static void Clear(RColor colour)
+    {
+        if (clearAll is not false)
+        {
+            try
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+                GlClear(ColourBit | DepthBit | StencilBit);
+                clearAll = true;
+                return;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { clearAll = false; }
+        }
+        Raylib.ClearBackground(colour);
+    }
+
     public void Paint(ViewCamera camera, float fieldOfView, SunLight? sun, int width, int height)
     {
         var top = WorldRenderer.ToRaylib((sun is { skyColor.A: > 0f } ? sun.skyColor : camera.background) with { A = 1f });
         var horizonColour = sun is null ? top : WorldRenderer.ToRaylib(sun.fogColor with { A = 1f });
-        Raylib.ClearBackground(horizonColour);
+        Clear(horizonColour);
 
         // where the horizon crosses the screen, from the camera's pitch and field of view (roll is ignored)
         var forward = camera.Transform.Forward;

@@ -7,7 +7,7 @@ namespace Featherfall.Desktop.Render;
 public readonly struct ViewCone
 {
     /// <summary>A unit model fits in a unit cube centred on its origin: its bounding sphere's radius.</summary>
-    const float UnitRadius = 0.8661f;
+    public const float UnitRadius = 0.8661f;
 
     readonly Vector3 eye, forward, right, up;
     readonly float tanX, tanY, secX, secY, far;
@@ -25,15 +25,21 @@ public readonly struct ViewCone
         this.far = far;
     }
 
-    /// <summary>False only when the model's bounding sphere lies wholly outside the view.</summary>
-    public bool MaySee(in Matrix4x4 world)
+    /// <summary>The radius round a model's origin (engine-space matrix) that holds its unit cube.</summary>
+    public static float RadiusOf(in Matrix4x4 world)
     {
-        var centre = world.Translation;
         // the longest axis of the model's matrix bounds how far the unit cube can reach
         float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
                                  MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(),
                                            new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-        float r = UnitRadius * scale;
+        return UnitRadius * scale;
+    }
+
+    /// <summary>False only when the model's bounding sphere lies wholly outside the view.</summary>
+    public bool MaySee(in Matrix4x4 world)
+    {
+        var centre = world.Translation;
+        float r = RadiusOf(world);
         var v = centre - eye;
         float z = Vector3.Dot(v, forward);
         if (z < -r || z - r > far) return false;

@@ -20,8 +20,8 @@ public sealed class WorldRenderer : IDisposable
     readonly TerrainMeshes terrains = new();
     readonly ParticleDrawer particles = new();
     readonly SkyPainter sky = new();
-    readonly Dictionary<uint, Material> materials = new();
-    readonly Dictionary<uint, Material> instancedMaterials = new();
+    /// <summary>Materials by texture, one table per world program (single or instanced, without or with point lights).</summary>
+    readonly Dictionary<uint, Material>[] materials = { new(), new(), new(), new() };
     readonly Dictionary<BatchKey, Batch> batches = new(256);
     /// <summary>Batches of looks no longer seen, kept for new ones: a sky of birds in ever new tints makes no garbage.</summary>
     readonly Stack<Batch> spareBatches = new();
@@ -37,6 +37,9 @@ public sealed class WorldRenderer : IDisposable
     }
     readonly Vector4[] pointPositions = new Vector4[LitShader.MaxPointLights];
     readonly Vector3[] pointColors = new Vector3[LitShader.MaxPointLights];
+    /// <summary>The point lights of this pass in engine space: position and range.</summary>
+    readonly Vector4[] pointReach = new Vector4[LitShader.MaxPointLights];
+    int pointCount;
 
     public TextureLibrary Textures => textures;
     public ModelLibrary Models => models;
@@ -64,6 +67,7 @@ public sealed class WorldRenderer : IDisposable
             {
                 if (Parts.Sky) sky.Paint(camera, fov, view.Sun, width, height);
                 else Raylib.ClearBackground(ToRaylib(camera.background with { A = 1f }));
+                if (first) GlQueue.HandOver();
                 if (slabs) DepthSlab.World();
                 inSlab = false;
             }
@@ -73,8 +77,9 @@ public sealed class WorldRenderer : IDisposable
                 if (slabs && !inSlab) { DepthSlab.Weapon(); inSlab = true; }
                 else ClearDepth();
             }
+            bool isFirst = first;
             first = false;
-            DrawCamera(camera, fov, view, log, width, height);
+            DrawCamera(camera, fov, view, log, width, height, handOver: isFirst);
         }
         if (slabs) DepthSlab.Whole();
     }
@@ -85,7 +90,7 @@ public sealed class WorldRenderer : IDisposable
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         // a showcase keeps its own view: the option is the player's view of the hunt
-        DrawCamera(camera, Math.Clamp(camera.fieldOfView, 1f, 179f), view, engine.Log, target.Texture.Width, target.Texture.Height);
+        DrawCamera(camera, Math.Clamp(camera.fieldOfView, 1f, 179f), view, engine.Log, target.Texture.Width, target.Texture.Height, handOver: false);
         Raylib.EndTextureMode();
     }
 
@@ -97,7 +102,8 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    void DrawCamera(ViewCamera camera, float fov, SceneView view, DiagnosticLog log, int width, int height)
+    /// <summary>One camera's pass; the first of a frame hands its solid world to the GL in parts (see <see cref="GlQueue"/>).</summary>
+    void DrawCamera(ViewCamera camera, float fov, SceneView view, DiagnosticLog log, int width, int height, bool handOver)
     {
         var t = camera.Transform;
         var cam = BeginCamera(camera, fov, out var eye, out float far);
@@ -117,30 +123,37 @@ public sealed class WorldRenderer : IDisposable
             var texture = textures.Get(TextureOf(r), log);
             bool known = models.TryGet(r.model, log, out var mesh);
             var c = known ? ToRaylib(colour) : Magenta;
-            var key = new BatchKey(mesh.VaoId, texture.Id, BatchKey.Pack(c), r.lit && known, Space.Mirrors(d.World));
+            bool lit = r.lit && known;
+            var key = new BatchKey(mesh.VaoId, texture.Id, BatchKey.Pack(c), lit, Space.Mirrors(d.World), lit && Reached(d.World));
             if (!batches.TryGetValue(key, out var batch))
                 batches[key] = batch = spareBatches.TryPop(out var spare) ? spare.For(mesh, texture) : new Batch().For(mesh, texture);
             batch.LastUsed = frameNumber;
             batch.Add(Space.ToRaylib(d.World));
         }
-        // the copies drawn together first, then the single ones and the terrain: each shader program is switched to
-        // once a pass (software GL sets every program change up anew)
+        // the copies drawn together first, then the single ones and the terrain, those out of the point lights' reach
+        // before those in it: each shader program is switched to once a pass (software GL sets every program change up
+        // anew)
         for (int many = 1; many >= 0; many--)
-            foreach (var (key, b) in batches)
-            {
-                bool together = Parts.Instancing && b.Count > 1;
-                if (b.Count == 0 || together != (many == 1)) continue;
-                if (key.Mirrored) Rlgl.DisableBackfaceCulling();
-                if (together) DrawMany(b, key.Colour, key.Lit);
-                else for (int i = 0; i < b.Count; i++) DrawOne(b.Mesh, b.Texture, key.Colour, key.Lit, b.Transforms[i]);
-                if (key.Mirrored) Rlgl.EnableBackfaceCulling();
-            }
+            for (int near = 0; near < 2; near++)
+                foreach (var (key, b) in batches)
+                {
+                    bool together = Parts.Instancing && b.Count > 1;
+                    if (b.Count == 0 || together != (many == 1) || key.Points != (near == 1)) continue;
+                    if (key.Mirrored) Rlgl.DisableBackfaceCulling();
+                    if (together) DrawMany(b, key.Colour, key.Lit, key.Points);
+                    else for (int i = 0; i < b.Count; i++) DrawOne(b.Mesh, b.Texture, key.Colour, key.Lit, key.Points, b.Transforms[i]);
+                    if (key.Mirrored) Rlgl.EnableBackfaceCulling();
+                }
+        if (handOver) GlQueue.HandOver();
         foreach (var tr in view.Terrains)
         {
             if (!SceneView.Sees(camera, tr.Layer)) continue;
-            DrawOne(terrains.Get(tr.Component), textures.Get(Parts.Textures ? tr.Component.texture : "", log), ToRaylib(tr.Component.color), true, Space.ToRaylib(tr.World));
+            // a ground spreads under every light of its scene
+            DrawOne(terrains.Get(tr.Component), textures.Get(Parts.Textures ? tr.Component.texture : "", log), ToRaylib(tr.Component.color), true, pointCount > 0,
+                Space.ToRaylib(tr.World));
         }
 
+        if (handOver) GlQueue.HandOver();
         // see-through surfaces after the solid world, without writing depth
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -153,7 +166,8 @@ public sealed class WorldRenderer : IDisposable
             bool known = models.TryGet(r.model, log, out var mesh);
             bool mirrored = Space.Mirrors(d.World);
             if (mirrored) Rlgl.DisableBackfaceCulling();
-            DrawOne(mesh, textures.Get(TextureOf(r), log), known ? ToRaylib(colour) : Magenta, r.lit && known, Space.ToRaylib(d.World));
+            bool lit = r.lit && known;
+            DrawOne(mesh, textures.Get(TextureOf(r), log), known ? ToRaylib(colour) : Magenta, lit, lit && Reached(d.World), Space.ToRaylib(d.World));
             if (mirrored) Rlgl.EnableBackfaceCulling();
         }
         Rlgl.DrawRenderBatchActive();
@@ -177,7 +191,7 @@ public sealed class WorldRenderer : IDisposable
 
     string TextureOf(ModelRenderer r) => !Parts.Textures ? "" : r is SkinnedRenderer s && s.mainTexture.Length > 0 ? s.mainTexture : r.texture;
 
-    readonly record struct BatchKey(uint Vao, uint Texture, uint Rgba, bool Lit, bool Mirrored)
+    readonly record struct BatchKey(uint Vao, uint Texture, uint Rgba, bool Lit, bool Mirrored, bool Points)
     {
         public RColor Colour => new((byte)(Rgba >> 24), (byte)(Rgba >> 16), (byte)(Rgba >> 8), (byte)Rgba);
         public static uint Pack(RColor c) => (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A;
@@ -218,30 +232,31 @@ public sealed class WorldRenderer : IDisposable
         staleBatches.Clear();
     }
 
-    unsafe Material MaterialFor(Dictionary<uint, Material> cache, Shader program, Texture2D texture)
+    unsafe Material MaterialFor(bool instanced, bool points, Texture2D texture)
     {
+        var cache = materials[(instanced ? 2 : 0) + (points ? 1 : 0)];
         if (cache.TryGetValue(texture.Id, out var material)) return material;
         material = Raylib.LoadMaterialDefault();
-        material.Shader = program;
+        material.Shader = shader.ShaderFor(instanced, points);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         cache[texture.Id] = material;
         return material;
     }
 
     /// <summary>One model with a Raylib model matrix.</summary>
-    unsafe void DrawOne(Mesh mesh, Texture2D texture, RColor colour, bool lit, in Matrix4x4 transform)
+    unsafe void DrawOne(Mesh mesh, Texture2D texture, RColor colour, bool lit, bool points, in Matrix4x4 transform)
     {
-        var material = MaterialFor(materials, shader.Shader, texture);
+        var material = MaterialFor(instanced: false, points, texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-        shader.SetLit(lit && Parts.Lighting, forInstances: false);
+        shader.SetLit(lit && Parts.Lighting, forInstances: false, points);
         Raylib.DrawMesh(mesh, material, transform);
     }
 
-    unsafe void DrawMany(Batch b, RColor colour, bool lit)
+    unsafe void DrawMany(Batch b, RColor colour, bool lit, bool points)
     {
-        var material = MaterialFor(instancedMaterials, shader.InstancedShader, b.Texture);
+        var material = MaterialFor(instanced: true, points, b.Texture);
         material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-        shader.SetLit(lit && Parts.Lighting, forInstances: true);
+        shader.SetLit(lit && Parts.Lighting, forInstances: true, points);
         fixed (Matrix4x4* m = b.Transforms) Raylib.DrawMeshInstanced(b.Mesh, material, m, b.Count);
     }
 
@@ -262,11 +277,31 @@ public sealed class WorldRenderer : IDisposable
         foreach (var p in view.PointLights)
         {
             if (n == LitShader.MaxPointLights) break;
-            pointPositions[n] = new Vector4(Space.ToRaylib(p.Transform.Position), Math.Max(0.01f, p.range));
+            float range = Math.Max(0.01f, p.range);
+            pointPositions[n] = new Vector4(Space.ToRaylib(p.Transform.Position), range);
+            pointReach[n] = new Vector4(p.Transform.Position, range);
             pointColors[n] = Rgb(p.color) * p.intensity;
             n++;
         }
+        pointCount = n;
         shader.SetPointLights(pointPositions.AsSpan(0, n), pointColors.AsSpan(0, n));
+    }
+
+    /// <summary>Whether a point light of this pass may reach a model (engine-space matrix). Beyond its range a light
+    /// adds exactly nothing, so a model wholly out of every range draws without the lights' loop.</summary>
+    bool Reached(in Matrix4x4 world)
+    {
+        if (pointCount == 0) return false;
+        // as the view test: a model fits a unit cube round its origin; posed and animated parts may reach further
+        float r = ViewCone.RadiusOf(world) * 1.5f + 0.05f;
+        var centre = world.Translation;
+        for (int i = 0; i < pointCount; i++)
+        {
+            var l = pointReach[i];
+            float reach = l.W + r;
+            if (Vector3.DistanceSquared(centre, new Vector3(l.X, l.Y, l.Z)) < reach * reach) return true;
+        }
+        return false;
     }
 
     static Vector3 Rgb(FColor c) => new(c.R, c.G, c.B);
@@ -278,8 +313,7 @@ public sealed class WorldRenderer : IDisposable
     public void Dispose()
     {
         // materials share the shader and textures freed below; only their map arrays would remain, freed with the process
-        materials.Clear();
-        instancedMaterials.Clear();
+        foreach (var m in materials) m.Clear();
         batches.Clear();
         terrains.Dispose();
         models.Dispose();

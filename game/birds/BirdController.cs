@@ -52,14 +52,25 @@ public sealed class BirdController : Component
     public void StartBirds()
     {
         for (int i = 0; i < noOfBirdsOnSight; i++) Release();
+        sky += noOfBirdsOnSight;
     }
 
-    /// <summary>Picks the side again and releases one bird (a bird left the sky).</summary>
+    /// <summary>Picks the side again and releases one more bird: the sky holds one bird more from now on.</summary>
     public void InsBirdNow()
+    {
+        ReplaceBird();
+        sky++;
+    }
+
+    /// <summary>Picks the side again and releases one bird in place of one that left the sky (it arrived or fell).</summary>
+    internal void ReplaceBird()
     {
         PickSide(Dice.Range(0, SideDraws));
         Release();
     }
+
+    // birds the sky holds, and the spares made for it
+    int sky, spares;
 
     /// <summary>Sets the direction of flight for birds released from now on from a draw of 0..199.</summary>
     public void PickSide(int draw)
@@ -138,6 +149,9 @@ public sealed class BirdController : Component
 
     protected override void Step()
     {
+        // a sky grown since the spares were made (a bigger flock let in) loses more birds at once to a shot: more
+        // spares for it, made as it grows rather than when its birds run short in play
+        if (spares > 0 && SparesFor(sky) > spares) KeepSpares();
         if (fallen.Count == 0) return;
         var dog = DogAI.instance is { IsDestroyed: false } d ? d : null;
         for (int i = fallen.Count - 1; i >= 0; i--)
@@ -149,20 +163,24 @@ public sealed class BirdController : Component
     }
 
     /// <summary>Birds to have ready beyond those flying, so the first kills and arrivals of a level make nothing:
-    /// one the dog may still fetch, and the few that fall or arrive close together.</summary>
+    /// one the dog may still fetch, and the few that fall or arrive close together; a crowded sky loses more birds
+    /// to one shot, so one more for every sixteen flying.</summary>
     const int SpareBirds = 8;
     const int SpareEffects = 8;
 
-    // a few birds of the kind flown, and their feathers, made ahead while the level loads
+    static int SparesFor(int sky) => SpareBirds + Math.Max(0, sky) / 16;
+
+    // birds of the kind flown, and their feathers, made ahead while the level loads (and when its sky grows)
     void KeepSpares()
     {
         var template = ChosenTemplate();
         if (template is null) return;
-        World.KeepCopies(template, SpareBirds, static bird => bird.GetComponent<ClipPlayer>()?.Prepare());
+        spares = SparesFor(sky);
+        World.KeepCopies(template, spares, static bird => bird.GetComponent<ClipPlayer>()?.Prepare());
         if (!resting.ContainsKey(template)) resting[template] = new Stack<BirdsMoving>(SpareBirds);
         if (template.GetComponent<BirdsMoving>() is { } kind)
             foreach (var effect in kind.effects)
-                if (effect is not null) World.KeepCopies(effect, SpareEffects);
+                if (effect is not null) World.KeepCopies(effect, SpareEffects - SpareBirds + spares);
     }
 
     // a stored bird type the list does not know (an older store, a shorter list) flies the first kind

@@ -132,7 +132,7 @@ public sealed class BirdsMoving : Component
                 if (FlyToward(point2) < ArriveDistance)
                 {
                     var spawner = Spawner;
-                    spawner?.InsBirdNow();
+                    spawner?.ReplaceBird();
                     if (spawner is not null && Kind is not null) spawner.Rest(this);
                     else World.Destroy(Owner);
                     counter = -1;
@@ -166,7 +166,7 @@ public sealed class BirdsMoving : Component
         }
         if (!tutorial && oneTime)
         {
-            Spawner?.InsBirdNow();
+            Spawner?.ReplaceBird();
             CallLater(nameof(ObjectDisable), DisableAfter);
             oneTime = false;
         }

@@ -139,6 +139,28 @@ public sealed class BirdControllerTests
     }
 
     [Fact]
+    public void A_grown_sky_has_birds_made_ahead_for_a_volley_that_downs_many_at_once()
+    {
+        using var host = BirdFixtures.Sky("Level2", birds: 4);
+        host.Step();
+        var spawner = BirdController.instance!;
+        for (int i = 4; i < 100; i++) spawner.InsBirdNow();
+        host.Step();
+        var seen = new HashSet<SceneObject>(BirdFixtures.Tagged("Bird"));
+        Assert.Equal(100, seen.Count);
+        int kept = host.Engine.KeptCopies(spawner.listBirds[0]);
+        foreach (var bird in seen.Take(12)) bird.GetComponent<BirdsMoving>()!.DieBird();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            host.Step();
+            seen.UnionWith(BirdFixtures.Tagged("Bird"));
+        }
+        // the twelve that fell were replaced by birds kept from before, not by new copies
+        Assert.Equal(100, BirdFixtures.Tagged("Bird").Count);
+        Assert.InRange(seen.Count, 112, 100 + kept);
+    }
+
+    [Fact]
     public void A_shot_bird_flies_again_only_once_the_dog_can_no_longer_be_sent_for_it()
     {
         using var host = BirdFixtures.Sky("Level2", birds: 1);
