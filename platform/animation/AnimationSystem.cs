@@ -69,7 +69,13 @@ public sealed class AnimationSystem : EngineSystem
         for (int i = 0; i < active.Count; i++)
         {
             for (int s = 0; s < Stages; s++)
-                if (i + (Stages - s) * Spacing < active.Count) active[i + (Stages - s) * Spacing]?.Prefetch(s);
+            {
+                int j = i + (Stages - s) * Spacing;
+                if (j >= active.Count) continue;
+                // the players of a sky full of birds without an interface call each
+                if (active[j] is ClipPlayer p) p.Prefetch(s);
+                else active[j]?.Prefetch(s);
+            }
             var a = active[i];
             if (a is null) continue;
             float dt = a.RealTime ? clock.RealDelta : clock.Delta;

@@ -170,7 +170,9 @@ public sealed class ClipPlayer : Component, IAnimated
 
     // ---- advancing
 
-    void IAnimated.Prefetch(int stage)
+    void IAnimated.Prefetch(int stage) => Prefetch(stage);
+
+    internal void Prefetch(int stage)
     {
         if (stage == 0) Platform.Prefetch.Object(this);
         else current?.Prefetch(stage - 1);

@@ -85,6 +85,10 @@ public sealed partial class PhysicsSystem
             Build(entry);
         }
         if (keepMotion && entry.Dynamic) { entry.Rigid.Velocity = velocity; entry.Rigid.AngularVelocity = spin; }
+        // its components tell it when they are set; the next step looks at it in any case
+        entry.Touched = true;
+        if (entry.Body is { } owned) owned.Entry = entry;
+        foreach (var c in entry.Colliders) c.Entry = entry;
         entries[o] = entry;
         live.Add(entry);
         byId[entry.Id] = entry;
@@ -93,14 +97,21 @@ public sealed partial class PhysicsSystem
     }
 
     // Jitter makes a body's sets of contacts and neighbours empty and grows them on its first contacts, in play: room
-    // for a few from the start keeps that out of the frames (their order is the order of insertion either way)
-    const int ContactsAhead = 4;
+    // for a few from the start keeps that out of the frames (their order is the order of insertion either way).
+    // The same goes for the set of bodies of the body's island, which grows when a falling bird gathers the flying
+    // ones it touches into one island; islands pass from body to body as they merge and split, so each is given room
+    // for a small crowd once, when its first body is made.
+    const int ContactsAhead = 4, IslandAhead = 16;
 
     static void RoomForContacts(RigidBody body)
     {
         Contacts(body).EnsureCapacity(ContactsAhead);
         Connections(body).EnsureCapacity(ContactsAhead);
+        Members(body.Island).EnsureCapacity(IslandAhead);
     }
+
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    static extern ref HashSet<RigidBody> Members(Jitter2.Collision.Island island);
 
     [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "InternalContacts")]
     static extern ref HashSet<Arbiter> Contacts(RigidBody body);

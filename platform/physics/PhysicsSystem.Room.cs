@@ -41,14 +41,19 @@ public sealed partial class PhysicsSystem
                  })
             EnsureCapacity(Field(typeof(JWorld), name)?.GetValue(world), ListRoom);
         var tree = world.DynamicTree;
-        foreach (var name in new[] { "movedProxies", "tempList" })
+        // the tree's nodes given back as moving shapes are taken out and put in again
+        foreach (var name in new[] { "movedProxies", "tempList", "freeNodes" })
             EnsureCapacity(Field(typeof(DynamicTree), name)?.GetValue(tree), ListRoom);
 
-        // the island search's lists, one set per thread (this one steps the world)
+        // the island search's lists and the tree walk's stack, one set per thread (this one steps the world)
         var helper = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
-        foreach (var name in new[] { "leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight" })
+        foreach (var (owner, name) in new[]
+                 {
+                     (helper, "leftSearchQueue"), (helper, "rightSearchQueue"), (helper, "visitedBodiesLeft"),
+                     (helper, "visitedBodiesRight"), (typeof(DynamicTree), "_stack"),
+                 })
         {
-            if (helper?.GetField(name, BindingFlags.Static | BindingFlags.NonPublic) is not { } field) continue;
+            if (owner?.GetField(name, BindingFlags.Static | BindingFlags.NonPublic) is not { } field) continue;
             var value = field.GetValue(null);
             if (value is null && field.FieldType.IsGenericType)
             {

@@ -31,7 +31,7 @@ public sealed class ViewCamera : Component
             for (int i = 0; i < cameras.Count; i++)
             {
                 var c = cameras[i];
-                if (c.offscreen || !c.IsActiveAndEnabled || !Reached(c.Owner)) continue;
+                if (!Counts(c)) continue;
                 if (c.isMain) return c;
                 first ??= c;
             }
@@ -39,11 +39,16 @@ public sealed class ViewCamera : Component
         }
     }
 
-    // a walk from the roots goes into live, switched-on objects only
-    static bool Reached(SceneObject o)
+    // drawn to the screen, active and enabled, and reached by a walk from the roots, which goes into live,
+    // switched-on objects only: one climb to the root answers all of it
+    static bool Counts(ViewCamera c)
     {
-        for (var t = o.Transform; t is not null; t = t.Parent)
-            if (t.Owner.IsDestroyed || !t.Owner.ActiveSelf) return false;
+        if (c.offscreen || !c.Enabled || c.IsDestroyed) return false;
+        for (var t = c.Owner.Transform; t is not null; t = t.Parent)
+        {
+            var o = t.Owner;
+            if (o.IsDestroyed || !o.ActiveSelf || o.IsTemplate) return false;
+        }
         return true;
     }
 }
