@@ -109,7 +109,8 @@ public static unsafe class RenderBench
         Console.WriteLine($"  the canvas reaches the GL in {canvasDraws} draw(s) a frame");
         foreach (var (v, label) in Shares)
             Console.WriteLine($"  share of {label,-30} {(game - hunt.Median(v)) / game * 100,5:0.0} % (median without it {hunt.Median(v):0.00} ms; " +
-                              $"processor time {(hunt.Work(Variant.Game) - hunt.Work(v)) / hunt.Work(Variant.Game) * 100:0.0} %)");
+                              $"processor time {(hunt.Work(Variant.Game) - hunt.Work(v)) / hunt.Work(Variant.Game) * 100:0.0} %, " +
+                              $"drawing thread {hunt.MainWork(Variant.Game) - hunt.MainWork(v):0.00} ms)");
         double cardGame = card.Median(Variant.Game), cardBare = card.Median(Variant.Bare);
         Console.WriteLine($"the result card over the world, {card.Count(Variant.Game)} frames each: game {cardGame:0.00} ms, bare {cardBare:0.00} ms, " +
                           $"ratio {cardGame / cardBare:0.00}, canvas {(cardGame - card.Median(Variant.NoCanvas)) / cardGame * 100:0.0} %, {card.BytesPerFrame:0.#} managed bytes per frame");
