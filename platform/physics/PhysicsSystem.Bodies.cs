@@ -97,11 +97,12 @@ public sealed partial class PhysicsSystem
     // The same goes for the set of bodies of the body's island, which grows when a falling bird gathers the flying
     // ones it touches into one island; islands pass from body to body as they merge and split, so each is given room
     // for a small crowd once, when its first body is made.
-    const int ContactsAhead = 4, IslandAhead = 16;
+    // A body that never moves (the ground, a wall) is touched by everything that lies on it: shells, fallen birds.
+    const int ContactsAhead = 4, StillContactsAhead = 64, IslandAhead = 16;
 
-    static void RoomForContacts(RigidBody body)
+    static void RoomForContacts(RigidBody body, bool still)
     {
-        Contacts(body).EnsureCapacity(ContactsAhead);
+        Contacts(body).EnsureCapacity(still ? StillContactsAhead : ContactsAhead);
         Connections(body).EnsureCapacity(ContactsAhead);
         Members(body.Island).EnsureCapacity(IslandAhead);
     }
@@ -120,7 +121,7 @@ public sealed partial class PhysicsSystem
         if (ReuseGround(e)) return;
         var t = e.Object.Transform;
         var rb = world.CreateRigidBody();
-        RoomForContacts(rb);
+        RoomForContacts(rb, still: e.Body is null && e.Character is null);
         rb.Tag = e;
         e.Rigid = rb;
         e.Capture(t);
