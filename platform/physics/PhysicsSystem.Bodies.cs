@@ -98,7 +98,7 @@ public sealed partial class PhysicsSystem
     // ones it touches into one island; islands pass from body to body as they merge and split, so each is given room
     // for a small crowd once, when its first body is made.
     // A body that never moves (the ground, a wall) is touched by everything that lies on it: shells, fallen birds.
-    const int ContactsAhead = 4, StillContactsAhead = 64, IslandAhead = 16;
+    const int ContactsAhead = 8, StillContactsAhead = 64, IslandAhead = 16;
 
     static void RoomForContacts(RigidBody body, bool still)
     {
@@ -204,6 +204,13 @@ public sealed partial class PhysicsSystem
         }
         Leave(e);
         aside[e.Object] = e;
+        // it comes back into the lists of bodies in play: room for it there now (copies are set aside as a level loads)
+        int most = live.Count + aside.Count;
+        live.EnsureCapacity(most);
+        entries.EnsureCapacity(most);
+        byId.EnsureCapacity(most);
+        simulated.EnsureCapacity(most);
+        movedList.EnsureCapacity(most);
     }
 
     /// <summary>Out of the lists of bodies in play (set aside or removed).</summary>
