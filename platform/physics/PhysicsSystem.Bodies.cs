@@ -98,7 +98,7 @@ public sealed partial class PhysicsSystem
     // ones it touches into one island; islands pass from body to body as they merge and split, so each is given room
     // for a small crowd once, when its first body is made.
     // A body that never moves (the ground, a wall) is touched by everything that lies on it: shells, fallen birds.
-    const int ContactsAhead = 8, StillContactsAhead = 64, IslandAhead = 16;
+    const int ContactsAhead = 16, StillContactsAhead = 64, IslandAhead = 32;
 
     static void RoomForContacts(RigidBody body, bool still)
     {
