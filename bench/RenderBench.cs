@@ -28,7 +28,7 @@ public static unsafe class RenderBench
     enum Variant
     {
         Game, Bare, BareHandingOver, Empty, Minimal, NoSky, NoWeaponSeparation, PlainTextures, NoCanvas, Unlit, NoParticles, NoSeeThrough, NoInstancing,
-        NoShapes, NoPictures, NoTexts, NoOutlines, CanvasLayoutOnly, NoHandOver,
+        NoShapes, NoPictures, NoTexts, NoOutlines, CanvasLayoutOnly, NoHandOver, WholeGround,
     }
 
     static readonly (Variant Variant, string Label)[] Shares =
@@ -38,6 +38,7 @@ public static unsafe class RenderBench
         (Variant.NoInstancing, "instancing (below 0: it saves)"), (Variant.NoCanvas, "canvas"), (Variant.NoShapes, "canvas: panels, buttons"),
         (Variant.NoPictures, "canvas: icons, pictures"), (Variant.NoTexts, "canvas: texts"), (Variant.NoOutlines, "canvas: text outlines"),
         (Variant.CanvasLayoutOnly, "canvas: all its drawing"), (Variant.NoHandOver, "handing parts over early (below 0: it saves)"),
+        (Variant.WholeGround, "ground drawn only in view (below 0: it saves)"),
     };
 
     [Bench("render")]
@@ -191,6 +192,7 @@ public static unsafe class RenderBench
             world.Particles = v != Variant.NoParticles && !min;
             world.SeeThrough = v != Variant.NoSeeThrough && !min;
             world.Instancing = v != Variant.NoInstancing;
+            world.GroundInView = v != Variant.WholeGround;
             canvas.Shapes = v is not (Variant.NoShapes or Variant.CanvasLayoutOnly);
             canvas.Pictures = v is not (Variant.NoPictures or Variant.CanvasLayoutOnly);
             canvas.Texts = v is not (Variant.NoTexts or Variant.CanvasLayoutOnly);

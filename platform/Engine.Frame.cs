@@ -169,6 +169,20 @@ public sealed partial class Engine
         if (c.LateParked) { c.LateParked = false; Insert(lateStepping, c, ref lateCursor); }
     }
 
+    /// <summary>Takes a component out of a step list found by its start order (the lists are in start order), as a
+    /// search through thousands of birds' steps would find it.</summary>
+    internal static void RemoveStepping(List<Component> list, Component c)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid].StartOrder < c.StartOrder) lo = mid + 1;
+            else hi = mid;
+        }
+        if (lo < list.Count && ReferenceEquals(list[lo], c)) list.RemoveAt(lo);
+    }
+
     static void Insert(List<Component> list, Component c, ref int cursor)
     {
         int lo = 0, hi = list.Count;

@@ -80,8 +80,8 @@ public sealed partial class Engine
             // out of the step lists for good: it begins again, and steps in its new start order, when it comes back
             if (c.Stepping)
             {
-                if (!c.StepParked) stepping.Remove(c);
-                if (!c.LateParked) lateStepping.Remove(c);
+                if (!c.StepParked) RemoveStepping(stepping, c);
+                if (!c.LateParked) RemoveStepping(lateStepping, c);
                 c.Stepping = c.StepParked = c.LateParked = false;
             }
             // a copy kept before it began leaves the start queue (the queue drops what is no longer marked)
@@ -106,7 +106,9 @@ public sealed partial class Engine
         copy.SetActiveSilently(template.ActiveSelf);
         copy.IsKept = false;
         // last among the roots, where a new copy goes: finding by name or tag meets objects in the same order
-        roots.Remove(copy);
+        // a root is there once: looked for by reference from the end, where the copies that came and went lie
+        for (int i = roots.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(roots[i], copy)) { roots.RemoveAt(i); break; }
         roots.Add(copy);
         BranchMoved(copy);
         if (!Building) WakeTree(copy);

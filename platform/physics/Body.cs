@@ -7,9 +7,12 @@ namespace Featherfall.Platform;
 public sealed class Body : Component
 {
     public float mass = 1f;
-    public bool useGravity = true;
+    [SceneField]
+    public bool useGravity { get => gravity; set { gravity = value; Touched(); } }
     /// <summary>A kinematic body is moved only by its transform; it pushes others but nothing pushes it.</summary>
-    public bool isKinematic;
+    [SceneField]
+    public bool isKinematic { get => kinematic; set { kinematic = value; Touched(); } }
+    bool gravity = true, kinematic;
     /// <summary>Velocity lost per second, as a fraction of it (0: none).</summary>
     public float linearDamping;
     public float angularDamping = 0.05f;
@@ -20,6 +23,15 @@ public sealed class Body : Component
     internal Vector3 PendingSpin;
 
     PhysicsSystem System => Engine.GetSystem<PhysicsSystem>();
+
+    /// <summary>The physics entry this body moves, told when a field it follows is set or a push waits for it (the
+    /// physics then looks at the body before its next step; flying bodies nobody set are not looked at).</summary>
+    internal PhysicsEntry? Entry;
+
+    internal void Touched()
+    {
+        if (Entry is { } e) e.Touched = true;
+    }
 
     public Vector3 Velocity
     {

@@ -6,7 +6,9 @@ namespace Featherfall.Platform;
 /// <summary>A box collider; <see cref="size"/> gives the full edge lengths.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    [SceneField]
+    public Vector3 size { get => sizeValue; set { sizeValue = value; Touched(); } }
+    Vector3 sizeValue = Vector3.One;
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into)
     {

@@ -6,8 +6,11 @@ namespace Featherfall.Platform;
 /// <summary>An upright capsule collider: <see cref="height"/> is the total height along Y, caps included.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
+    [SceneField]
+    public float radius { get => radiusValue; set { radiusValue = value; Touched(); } }
+    [SceneField]
+    public float height { get => heightValue; set { heightValue = value; Touched(); } }
+    float radiusValue = 0.5f, heightValue = 2f;
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into) =>
         into.Add(Offset(Capsule(radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)), height * MathF.Abs(scale.Y)), scale));

@@ -10,9 +10,23 @@ public abstract class Collider : Component
     static int nextId;
 
     /// <summary>Offset of the shape from the object's origin, in the object's own axes.</summary>
-    public Vector3 center;
+    [SceneField]
+    public Vector3 center { get => centerValue; set { centerValue = value; Touched(); } }
     /// <summary>A trigger reports what enters and leaves it but never pushes anything.</summary>
-    public bool isTrigger;
+    [SceneField]
+    public bool isTrigger { get => triggerValue; set { triggerValue = value; Touched(); } }
+
+    Vector3 centerValue;
+    bool triggerValue;
+
+    /// <summary>The physics entry this collider shapes, told when a field that shapes it is set (the physics then
+    /// looks at the body before its next step; flying bodies nobody set are not looked at).</summary>
+    internal PhysicsEntry? Entry;
+
+    protected void Touched()
+    {
+        if (Entry is { } e) e.Touched = true;
+    }
 
     internal readonly int Id = Interlocked.Increment(ref nextId);
     /// <summary>The first of the links to the colliders this one has been told to ignore (kept by its physics

@@ -22,6 +22,8 @@ internal sealed class PhysicsEntry(SceneObject owner, int id, List<PhysicsEntry>
     public bool WorldStale;
     /// <summary>Out of the world for good (its object's body was rebuilt or removed).</summary>
     public bool Gone;
+    /// <summary>A field of its body or colliders was set, or a push waits, since the step last looked at it.</summary>
+    public bool Touched = true;
 
     /// <summary>Its top-level transform was set. A body in the grid follows there at once (its transform is at
     /// hand now), and its shapes in the world, if they are there, before the next step; any other body waits on the

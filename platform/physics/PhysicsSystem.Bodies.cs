@@ -85,6 +85,10 @@ public sealed partial class PhysicsSystem
             Build(entry);
         }
         if (keepMotion && entry.Dynamic) { entry.Rigid.Velocity = velocity; entry.Rigid.AngularVelocity = spin; }
+        // its components tell it when they are set; the next step looks at it in any case
+        entry.Touched = true;
+        if (entry.Body is { } owned) owned.Entry = entry;
+        foreach (var c in entry.Colliders) c.Entry = entry;
         entries[o] = entry;
         live.Add(entry);
         byId[entry.Id] = entry;

@@ -11,6 +11,7 @@ public sealed partial class PhysicsSystem
     internal void Push(Body b, Vector3 force, Vector3? worldPoint, ForceKind kind)
     {
         if (RigidOf(b) is not { } rb) return;
+        b.Touched();
         if (b.isKinematic && kind is ForceKind.Impulse or ForceKind.VelocityChange) return;
         switch (kind)
         {
@@ -35,6 +36,7 @@ public sealed partial class PhysicsSystem
     internal void Twist(Body b, Vector3 torque, ForceKind kind)
     {
         if (RigidOf(b) is not { } rb) return;
+        b.Touched();
         if (b.isKinematic && kind == ForceKind.VelocityChange) return;
         switch (kind)
         {

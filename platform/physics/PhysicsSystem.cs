@@ -115,7 +115,15 @@ public sealed partial class PhysicsSystem : EngineSystem
         Flush();
         probe?.Mark("physics: bodies rebuilt", this);
         SyncMoved();
-        for (int i = 0; i < live.Count; i++) Prepare(live[i], seconds);
+        for (int i = 0; i < live.Count; i++)
+        {
+            var e = live[i];
+            // a kinematic body in the grid follows its transform as it moves: there is nothing to look at unless a
+            // field of it was set (or a push waits) since the last step (a sky of flying birds, untouched)
+            if (e.InGrid && !e.Touched) continue;
+            e.Touched = false;
+            Prepare(e, seconds);
+        }
         Flush();
         probe?.Mark("physics: bodies follow their transforms", this);
         BringNear(seconds);

@@ -6,7 +6,9 @@ namespace Featherfall.Platform;
 /// <summary>A sphere collider; the largest axis of the object's scale scales the radius.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    [SceneField]
+    public float radius { get => radiusValue; set { radiusValue = value; Touched(); } }
+    float radiusValue = 0.5f;
 
     internal override void BuildShapes(Vector3 scale, List<RigidBodyShape> into) =>
         into.Add(Offset(new SphereShape(MathF.Max(MathF.Abs(radius) * MaxAbs(scale), MinRadius)), scale));

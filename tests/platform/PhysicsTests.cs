@@ -110,12 +110,21 @@ public sealed class PhysicsTests
     [InlineData("sphere", 3f, 0f, 7f)]
     [InlineData("capsule", 1f, 0f, 9.5f)]    // radius 0.5
     [InlineData("capsule", 2f, 2f, 13f)]     // scaled radius 1, centre 2 (scaled: 4) further
-    public void Each_collider_kind_is_hit_at_its_surface_after_scale_and_centre(string kind, float scale, float centerZ, float distance)
+    [InlineData("box", 1f, 0f, 9f, true)]    // the same on a kinematic body (kept out of the world while nothing is near)
+    [InlineData("sphere", 3f, 0f, 7f, true)]
+    [InlineData("capsule", 2f, 2f, 13f, true)]
+    public void Each_collider_kind_is_hit_at_its_surface_after_scale_and_centre(string kind, float scale, float centerZ, float distance, bool kinematic = false)
     {
         using var host = Fixtures.Host();
         var o = host.Engine.CreateObject("Thing");
         o.Transform.Position = new Vector3(0, 0, 10);
         o.Transform.LocalScale = Vector3.One * scale;
+        if (kinematic)
+        {
+            var body = o.AddComponent<Body>();
+            body.isKinematic = true;
+            body.useGravity = false;
+        }
         Collider c = kind switch
         {
             "box" => o.AddComponent<BoxCollider>(),

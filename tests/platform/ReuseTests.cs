@@ -25,6 +25,7 @@ public sealed class ReuseTests
         protected override void OnDisabled() => Journal.Add("disable");
         protected override void OnDestroyed() => Journal.Add("destroyed");
         public void Ping() => Journal.Add("ping");
+        public int Steps => steps;
     }
 
     static SceneObject Template(HeadlessHost host)
@@ -86,6 +87,24 @@ public sealed class ReuseTests
         // destroying it a second time while kept does nothing, and the earlier delayed destroy is gone
         host.StepSeconds(3);
         Assert.True(again.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_copy_kept_and_brought_back_among_others_steps_once_a_frame()
+    {
+        using var host = Fixtures.Host();
+        host.Load("Second");
+        var template = Template(host);
+        var copies = new List<SceneObject>();
+        for (int i = 0; i < 5; i++) copies.Add(World.Reuse(template, Vector3.Zero, Quaternion.Identity));
+        host.StepFrames(3);
+        // the middle one goes and comes back between two frames, before the walk passes its old place
+        World.Destroy(copies[2]);
+        host.Step();
+        Assert.True(copies[2].IsKept);
+        Assert.Same(copies[2], World.Reuse(template, Vector3.Zero, Quaternion.Identity));
+        host.StepFrames(4);
+        Assert.Equal(new[] { 8, 8, 4, 8, 8 }, copies.Select(c => c.GetComponent<Spark>()!.Steps));
     }
 
     [Fact]
