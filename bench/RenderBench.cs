@@ -28,7 +28,7 @@ public static unsafe class RenderBench
     enum Variant
     {
         Game, Bare, BareHandingOver, Empty, Minimal, NoSky, NoWeaponSeparation, PlainTextures, NoCanvas, Unlit, NoParticles, NoSeeThrough, NoInstancing,
-        NoShapes, NoPictures, NoTexts, NoOutlines, CanvasLayoutOnly, NoHandOver,
+        NoShapes, NoPictures, NoTexts, NoOutlines, CanvasLayoutOnly, NoHandOver, WholeGround,
     }
 
     static readonly (Variant Variant, string Label)[] Shares =
@@ -38,6 +38,7 @@ public static unsafe class RenderBench
         (Variant.NoInstancing, "instancing (below 0: it saves)"), (Variant.NoCanvas, "canvas"), (Variant.NoShapes, "canvas: panels, buttons"),
         (Variant.NoPictures, "canvas: icons, pictures"), (Variant.NoTexts, "canvas: texts"), (Variant.NoOutlines, "canvas: text outlines"),
         (Variant.CanvasLayoutOnly, "canvas: all its drawing"), (Variant.NoHandOver, "handing parts over early (below 0: it saves)"),
+        (Variant.WholeGround, "ground drawn only in view (below 0: it saves)"),
     };
 
     [Bench("render")]
@@ -108,7 +109,8 @@ public static unsafe class RenderBench
         Console.WriteLine($"  the canvas reaches the GL in {canvasDraws} draw(s) a frame");
         foreach (var (v, label) in Shares)
             Console.WriteLine($"  share of {label,-30} {(game - hunt.Median(v)) / game * 100,5:0.0} % (median without it {hunt.Median(v):0.00} ms; " +
-                              $"processor time {(hunt.Work(Variant.Game) - hunt.Work(v)) / hunt.Work(Variant.Game) * 100:0.0} %)");
+                              $"processor time {(hunt.Work(Variant.Game) - hunt.Work(v)) / hunt.Work(Variant.Game) * 100:0.0} %, " +
+                              $"drawing thread {hunt.MainWork(Variant.Game) - hunt.MainWork(v):0.00} ms)");
         double cardGame = card.Median(Variant.Game), cardBare = card.Median(Variant.Bare);
         Console.WriteLine($"the result card over the world, {card.Count(Variant.Game)} frames each: game {cardGame:0.00} ms, bare {cardBare:0.00} ms, " +
                           $"ratio {cardGame / cardBare:0.00}, canvas {(cardGame - card.Median(Variant.NoCanvas)) / cardGame * 100:0.0} %, {card.BytesPerFrame:0.#} managed bytes per frame");
@@ -191,6 +193,7 @@ public static unsafe class RenderBench
             world.Particles = v != Variant.NoParticles && !min;
             world.SeeThrough = v != Variant.NoSeeThrough && !min;
             world.Instancing = v != Variant.NoInstancing;
+            world.GroundInView = v != Variant.WholeGround;
             canvas.Shapes = v is not (Variant.NoShapes or Variant.CanvasLayoutOnly);
             canvas.Pictures = v is not (Variant.NoPictures or Variant.CanvasLayoutOnly);
             canvas.Texts = v is not (Variant.NoTexts or Variant.CanvasLayoutOnly);

@@ -14,4 +14,6 @@ public sealed class RenderParts
     public bool SeeThrough = true;
     /// <summary>Copies of one look drawn in one call (otherwise one call each).</summary>
     public bool Instancing = true;
+    /// <summary>Only the ground's patches in view are drawn (otherwise all of it).</summary>
+    public bool GroundInView = true;
 }

@@ -26,20 +26,20 @@ public readonly struct ViewCone
     }
 
     /// <summary>The radius round a model's origin (engine-space matrix) that holds its unit cube.</summary>
-    public static float RadiusOf(in Matrix4x4 world)
-    {
-        // the longest axis of the model's matrix bounds how far the unit cube can reach
-        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-                                 MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(),
-                                           new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
-        return UnitRadius * scale;
-    }
+    public static float RadiusOf(in Matrix4x4 world) => UnitRadius * ScaleOf(world);
+
+    /// <summary>The longest axis of a matrix: how far a unit of its space can reach.</summary>
+    public static float ScaleOf(in Matrix4x4 world) =>
+        MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                   MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(),
+                             new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
 
     /// <summary>False only when the model's bounding sphere lies wholly outside the view.</summary>
-    public bool MaySee(in Matrix4x4 world)
+    public bool MaySee(in Matrix4x4 world) => MaySee(world.Translation, RadiusOf(world));
+
+    /// <summary>False only when a sphere (engine space) lies wholly outside the view.</summary>
+    public bool MaySee(Vector3 centre, float r)
     {
-        var centre = world.Translation;
-        float r = RadiusOf(world);
         var v = centre - eye;
         float z = Vector3.Dot(v, forward);
         if (z < -r || z - r > far) return false;

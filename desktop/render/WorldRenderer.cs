@@ -148,8 +148,11 @@ public sealed class WorldRenderer : IDisposable
         foreach (var tr in view.Terrains)
         {
             if (!SceneView.Sees(camera, tr.Layer)) continue;
+            Mesh ground;
+            if (!Parts.GroundInView) ground = terrains.Get(tr.Component);
+            else if (!terrains.TryGetSeen(tr.Component, tr.World, cone, t.Position, out ground)) continue;
             // a ground spreads under every light of its scene
-            DrawOne(terrains.Get(tr.Component), textures.Get(Parts.Textures ? tr.Component.texture : "", log), ToRaylib(tr.Component.color), true, pointCount > 0,
+            DrawOne(ground, textures.Get(Parts.Textures ? tr.Component.texture : "", log), ToRaylib(tr.Component.color), true, pointCount > 0,
                 Space.ToRaylib(tr.World));
         }
 

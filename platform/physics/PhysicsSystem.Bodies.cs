@@ -97,15 +97,17 @@ public sealed partial class PhysicsSystem
     }
 
     // Jitter makes a body's sets of contacts and neighbours empty and grows them on its first contacts, in play: room
-    // for a few from the start keeps that out of the frames (their order is the order of insertion either way).
-    // The same goes for the set of bodies of the body's island, which grows when a falling bird gathers the flying
-    // ones it touches into one island; islands pass from body to body as they merge and split, so each is given room
-    // for a small crowd once, when its first body is made.
-    const int ContactsAhead = 4, IslandAhead = 16;
+    // from the start keeps that out of the frames (their order is the order of insertion either way). A shot bird
+    // falling through a crowded flock touches a few dozen birds at once, and gathers them into one island; islands
+    // pass from body to body as they merge and split, so each is given room for such a crowd once, when its first
+    // body is made. That is about 2.4 KB a moving body (some 5 MB over a sky of 2,000 birds), paid while a level
+    // loads instead of as garbage in play. A body that never moves (the ground, a wall) is touched by everything
+    // that lies on it: shells, fallen birds.
+    const int ContactsAhead = 32, StillContactsAhead = 64, IslandAhead = 64;
 
-    static void RoomForContacts(RigidBody body)
+    static void RoomForContacts(RigidBody body, bool still)
     {
-        Contacts(body).EnsureCapacity(ContactsAhead);
+        Contacts(body).EnsureCapacity(still ? StillContactsAhead : ContactsAhead);
         Connections(body).EnsureCapacity(ContactsAhead);
         Members(body.Island).EnsureCapacity(IslandAhead);
     }
@@ -124,7 +126,7 @@ public sealed partial class PhysicsSystem
         if (ReuseGround(e)) return;
         var t = e.Object.Transform;
         var rb = world.CreateRigidBody();
-        RoomForContacts(rb);
+        RoomForContacts(rb, still: e.Body is null && e.Character is null);
         rb.Tag = e;
         e.Rigid = rb;
         e.Capture(t);
@@ -207,6 +209,13 @@ public sealed partial class PhysicsSystem
         }
         Leave(e);
         aside[e.Object] = e;
+        // it comes back into the lists of bodies in play: room for it there now (copies are set aside as a level loads)
+        int most = live.Count + aside.Count;
+        live.EnsureCapacity(most);
+        entries.EnsureCapacity(most);
+        byId.EnsureCapacity(most);
+        simulated.EnsureCapacity(most);
+        movedList.EnsureCapacity(most);
     }
 
     /// <summary>Out of the lists of bodies in play (set aside or removed).</summary>

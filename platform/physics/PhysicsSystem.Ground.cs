@@ -126,7 +126,10 @@ public sealed partial class PhysicsSystem
                 return false;
         }
         var tree = world.DynamicTree;
-        var nodes = TreeNodes(tree);
+        DynamicTree.Node[] nodes;
+        // the tree's own array of nodes: a physics library that no longer has it builds the ground the slow way
+        try { nodes = TreeNodes(tree); }
+        catch (MissingFieldException) { return false; }
         for (int i = 0; i < list.Count; i++)
         {
             var shape = (TriangleShape)list[i];

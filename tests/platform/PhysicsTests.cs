@@ -504,6 +504,27 @@ public sealed class PhysicsTests
         Assert.False(Physics.IsIgnored(fresh[0], fresh[1]));
     }
 
+    [Fact]
+    public void A_heap_of_bodies_landing_and_touching_makes_nothing_in_the_steps()
+    {
+        // the first run pays the process's one-time costs; the second world must find room for all of it made ahead
+        for (int run = 0; run < 2; run++)
+        {
+            using var host = Fixtures.Host();
+            Physics.Gravity = new Vector3(0, -20, 0);
+            Box(host, "Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+            var balls = new List<SceneObject>();
+            for (int i = 0; i < 12; i++) balls.Add(Ball(host, "Ball" + i, new Vector3(i % 4 * 0.9f, 1f + i / 4 * 1.1f, i / 4 * 0.4f)));
+            host.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.StepSeconds(2);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            // they fell, piled up and came to rest on the floor
+            Assert.All(balls, b => Assert.InRange(b.Transform.Position.Y, 0.3f, 4f));
+            if (run == 1) Assert.Equal(0, made);
+        }
+    }
+
     // ---- scene data
 
     [Fact]
