@@ -37,10 +37,11 @@ public sealed class LitShader : IDisposable
         uniform vec4 pointPositions[8];
         uniform vec3 pointColors[8];
         #endif
-        out vec2 fragTexCoord;
+        // xy: the texture coordinates; z: the fog's share (one varying: software GL sets up every varying of every
+        // triangle on the drawing thread, a slot of four channels each)
+        out vec3 fragTexFog;
         // rgb: the light times the vertex colour; a: whether the material colour tints this part
         out vec4 fragColor;
-        out float fogAmount;
         void main()
         {
             #ifdef INSTANCED
@@ -74,8 +75,7 @@ public sealed class LitShader : IDisposable
             // colour's alpha: software GL interpolates every varying for every pixel)
             fragColor = vec4(light * vertexColor.rgb, vertexColor.a);
             float span = max(fogRange.y - fogRange.x, 0.001);
-            fogAmount = clamp((length(world.xyz - viewPosition) - fogRange.x) / span, 0.0, 1.0);
-            fragTexCoord = vertexTexCoord;
+            fragTexFog = vec3(vertexTexCoord, clamp((length(world.xyz - viewPosition) - fogRange.x) / span, 0.0, 1.0));
             #ifdef INSTANCED
             gl_Position = mvp * world;
             #else
@@ -86,18 +86,17 @@ public sealed class LitShader : IDisposable
 
     const string Fragment = """
         #version 330
-        in vec2 fragTexCoord;
+        in vec3 fragTexFog;
         in vec4 fragColor;
-        in float fogAmount;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         out vec4 finalColor;
         void main()
         {
-            vec4 t = texture(texture0, fragTexCoord);
+            vec4 t = texture(texture0, fragTexFog.xy);
             vec3 c = t.rgb * fragColor.rgb * mix(vec3(1.0), colDiffuse.rgb, fragColor.a);
-            finalColor = vec4(mix(c, fogColor, fogAmount), t.a * colDiffuse.a);
+            finalColor = vec4(mix(c, fogColor, fragTexFog.z), t.a * colDiffuse.a);
         }
         """;
 
