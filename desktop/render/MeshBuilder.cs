@@ -178,10 +178,17 @@ public sealed class MeshBuilder
     }
 
     /// <summary>Uploads the mesh to the GPU, mirrored into Raylib's right-handed space with its winding restored.</summary>
+    /// <remarks>Corners alike in every bit (position, normal, texture coordinates, colour) are stored once and the
+    /// triangles index them, in the same order: software GL shades each stored corner once per draw instead of once
+    /// per triangle, and draws the same picture.</remarks>
     public Mesh Upload()
     {
         int n = positions.Count;
-        var mesh = new Mesh(n, n / 3);
+        var (kept, order) = Corners();
+        // raylib's indices are 16-bit: a mesh with more corners than they reach stays a plain triangle list
+        bool indexed = kept.Count <= ushort.MaxValue + 1;
+        int stored = indexed ? kept.Count : n;
+        var mesh = new Mesh(stored, n / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
@@ -190,20 +197,56 @@ public sealed class MeshBuilder
         var nn = mesh.NormalsAs<Vector3>();
         var t = mesh.TexCoordsAs<Vector2>();
         var c = mesh.ColorsAs<RColor>();
+        for (int i = 0; i < stored; i++)
+        {
+            int src = indexed ? kept[i] : (i - i % 3) + (i % 3 == 0 ? 0 : 3 - i % 3);
+            v[i] = Space.ToRaylib(positions[src]);
+            nn[i] = Space.ToRaylib(normals[src]);
+            t[i] = uvs[src];
+            c[i] = colors[src];
+        }
+        if (indexed)
+        {
+            mesh.AllocIndices();
+            var ix = mesh.IndicesAs<ushort>();
+            for (int i = 0; i < n; i++) ix[i] = (ushort)order[i];
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>The corners to store, as indices into the triangle list in Raylib's winding (each triangle's corners
+    /// taken as 0, 2, 1), and for each corner of that list the stored corner it uses.</summary>
+    internal (List<int> Kept, int[] Order) Corners()
+    {
+        int n = positions.Count;
+        var order = new int[n];
+        var first = new Dictionary<Corner, int>(n);
+        var kept = new List<int>(n);
         for (int tri = 0; tri < n; tri += 3)
         {
             // mirroring Z reverses handedness, so each triangle's order is reversed to stay counter-clockwise
             for (int k = 0; k < 3; k++)
             {
                 int src = tri + (k == 0 ? 0 : 3 - k);
-                int dst = tri + k;
-                v[dst] = Space.ToRaylib(positions[src]);
-                nn[dst] = Space.ToRaylib(normals[src]);
-                t[dst] = uvs[src];
-                c[dst] = colors[src];
+                var key = new Corner(positions[src], normals[src], uvs[src], colors[src]);
+                if (!first.TryGetValue(key, out int at)) { first[key] = at = kept.Count; kept.Add(src); }
+                order[tri + k] = at;
             }
         }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
+        return (kept, order);
+    }
+
+    /// <summary>The corner at an index of the triangle list as it was built (engine winding).</summary>
+    internal Corner CornerAt(int i) => new(positions[i], normals[i], uvs[i], colors[i]);
+
+    /// <summary>A corner as its bits, so only corners stored alike are shared (0 and -0 stay apart).</summary>
+    internal readonly record struct Corner(int Px, int Py, int Pz, int Nx, int Ny, int Nz, int U, int V, uint Rgba)
+    {
+        public Corner(Vector3 p, Vector3 n, Vector2 uv, RColor c) : this(
+            Bits(p.X), Bits(p.Y), Bits(p.Z), Bits(n.X), Bits(n.Y), Bits(n.Z), Bits(uv.X), Bits(uv.Y),
+            (uint)c.R << 24 | (uint)c.G << 16 | (uint)c.B << 8 | c.A) { }
+
+        static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
     }
 }
