@@ -173,27 +173,28 @@ public sealed partial class Engine
     /// search through thousands of birds' steps would find it.</summary>
     internal static void RemoveStepping(List<Component> list, Component c)
     {
-        int lo = 0, hi = list.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (list[mid].StartOrder < c.StartOrder) lo = mid + 1;
-            else hi = mid;
-        }
-        if (lo < list.Count && ReferenceEquals(list[lo], c)) list.RemoveAt(lo);
+        int at = PlaceOf(list, c.StartOrder);
+        if (at < list.Count && ReferenceEquals(list[at], c)) list.RemoveAt(at);
     }
 
     static void Insert(List<Component> list, Component c, ref int cursor)
+    {
+        int at = PlaceOf(list, c.StartOrder);
+        list.Insert(at, c);
+        if (cursor >= 0 && at <= cursor) cursor++;
+    }
+
+    // the first place in a list in start order whose component started at or after this order
+    static int PlaceOf(List<Component> list, long startOrder)
     {
         int lo = 0, hi = list.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
-            if (list[mid].StartOrder < c.StartOrder) lo = mid + 1;
+            if (list[mid].StartOrder < startOrder) lo = mid + 1;
             else hi = mid;
         }
-        list.Insert(lo, c);
-        if (cursor >= 0 && lo <= cursor) cursor++;
+        return lo;
     }
 
     void EndFrame()
