@@ -98,16 +98,16 @@ public sealed partial class PhysicsSystem
 
     // Jitter makes a body's sets of contacts and neighbours empty and grows them on its first contacts, in play: room
     // from the start keeps that out of the frames (their order is the order of insertion either way). A shot bird
-    // falling through a crowded flock touches a few dozen birds at once, and gathers them into one island; islands
-    // pass from body to body as they merge and split, so each is given room for such a crowd once, when its first
-    // body is made. That is about 2.4 KB a moving body (some 5 MB over a sky of 2,000 birds), paid while a level
-    // loads instead of as garbage in play. A body that never moves (the ground, a wall) is touched by everything
-    // that lies on it: shells, fallen birds.
-    const int ContactsAhead = 32, StillContactsAhead = 64, IslandAhead = 64;
+    // falling through a crowded flock touches a few dozen birds at once (33 to 40 within a minute of a 2,000-bird
+    // sky), and gathers them into one island; islands pass from body to body as they merge and split, so each is
+    // given room for such a crowd once, when its first body is made. That is about 3.3 KB a body (some 7 MB over a
+    // sky of 2,000 birds), paid while a level loads instead of as garbage in play. A body that never moves (the
+    // ground, a wall) is touched by everything that lies on it: shells, fallen birds.
+    const int ContactsAhead = 64, IslandAhead = 64;
 
-    static void RoomForContacts(RigidBody body, bool still)
+    static void RoomForContacts(RigidBody body)
     {
-        Contacts(body).EnsureCapacity(still ? StillContactsAhead : ContactsAhead);
+        Contacts(body).EnsureCapacity(ContactsAhead);
         Connections(body).EnsureCapacity(ContactsAhead);
         Members(body.Island).EnsureCapacity(IslandAhead);
     }
@@ -126,7 +126,7 @@ public sealed partial class PhysicsSystem
         if (ReuseGround(e)) return;
         var t = e.Object.Transform;
         var rb = world.CreateRigidBody();
-        RoomForContacts(rb, still: e.Body is null && e.Character is null);
+        RoomForContacts(rb);
         rb.Tag = e;
         e.Rigid = rb;
         e.Capture(t);

@@ -23,6 +23,14 @@ public sealed class ContactLog : Component
     protected override void OnTriggerEnd(SceneObject other) => Lines.Add("exit " + other.Name);
 }
 
+/// <summary>Counts the contacts its body has at once, making nothing.</summary>
+public sealed class ContactCount : Component
+{
+    public int Now, Most;
+    protected override void OnContactBegin(Contact contact) => Most = Math.Max(Most, ++Now);
+    protected override void OnContactEnd(Contact contact) => Now--;
+}
+
 /// <summary>Moves its object by its transform every frame, as birds fly.</summary>
 public sealed class Glide : Component
 {
@@ -521,6 +529,33 @@ public sealed class PhysicsTests
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
             // they fell, piled up and came to rest on the floor
             Assert.All(balls, b => Assert.InRange(b.Transform.Position.Y, 0.3f, 4f));
+            if (run == 1) Assert.Equal(0, made);
+        }
+    }
+
+    [Fact]
+    public void A_body_dropped_into_a_dense_flock_touches_dozens_at_once_and_makes_nothing_in_the_steps()
+    {
+        // as a shot bird falling through a crowd at a waypoint: its own contact set and neighbour list fill at once
+        for (int run = 0; run < 2; run++)
+        {
+            using var host = Fixtures.Host();
+            Physics.Gravity = new Vector3(0, -20, 0);
+            for (int x = 0; x < 3; x++)
+                for (int y = 0; y < 4; y++)
+                    for (int z = 0; z < 4; z++)
+                    {
+                        var bird = Ball(host, $"Bird{x}{y}{z}", new Vector3(x * 1.2f, 10f + y * 1.2f, z * 1.2f), gravity: false);
+                        bird.GetComponent<Body>()!.isKinematic = true;
+                    }
+            var falling = Ball(host, "Falling", new Vector3(1.2f, 30f, 1.8f), radius: 2.5f);
+            var count = falling.AddComponent<ContactCount>();
+            host.Step();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            falling.Transform.Position = new Vector3(1.2f, 11.8f, 1.8f); // the flock's middle: all 48 within reach
+            host.StepSeconds(1);
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.InRange(count.Most, 40, 48);
             if (run == 1) Assert.Equal(0, made);
         }
     }
