@@ -20,19 +20,13 @@ public sealed class Terrain : Component
 
     float[]? heights;
 
-    // the terrains woken in each engine's scene: the ground is found without walking the whole scene
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, List<Terrain>> woken = new();
-
     protected internal override void Wake()
     {
-        var list = woken.GetOrCreateValue(Engine);
+        var list = Engine.WokenTerrains;
         if (!list.Contains(this)) list.Add(this);
     }
 
-    protected internal override void OnDestroyed()
-    {
-        if (Owner.Engine is { } engine && woken.TryGetValue(engine, out var list)) list.Remove(this);
-    }
+    protected internal override void OnDestroyed() => Owner.Engine?.WokenTerrains.Remove(this);
 
     /// <summary>The scene's ground, the terrain <see cref="Engine.FindFirst{T}"/> finds: while one terrain alone is on
     /// an active object (every level) it is that one, found without walking the scene (scenery sets itself on the
@@ -41,13 +35,13 @@ public sealed class Terrain : Component
     {
         Terrain? only = null;
         int active = 0;
-        if (woken.TryGetValue(engine, out var list))
-            for (int i = list.Count - 1; i >= 0; i--)
-            {
-                var t = list[i];
-                if (t.IsDestroyed) { list.RemoveAt(i); continue; }
-                if (t.Owner.ActiveInHierarchy) { only = t; active++; }
-            }
+        var list = engine.WokenTerrains;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var t = list[i];
+            if (t.IsDestroyed) { list.RemoveAt(i); continue; }
+            if (t.Owner.ActiveInHierarchy) { only = t; active++; }
+        }
         return active == 1 ? only : engine.FindFirst<Terrain>();
     }
 
