@@ -15,10 +15,13 @@ public static partial class GlQueue
     [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
     private static partial void GlFlush();
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
+    private static partial void GlClear(uint mask);
+
     static bool? available;
 
-    /// <summary>Whether glFlush can be called on this machine (tried once, with a window open).</summary>
-    static bool Available
+    /// <summary>Whether the GL library can be called here directly (tried once, with a window open).</summary>
+    internal static bool Available
     {
         get
         {
@@ -41,5 +44,13 @@ public static partial class GlQueue
         if (!Enabled || !Available) return;
         Rlgl.DrawRenderBatchActive();
         GlFlush();
+    }
+
+    /// <summary>Sends raylib's queued shapes, then clears the buffers in the mask at once (raylib's own clear
+    /// leaves the stencil). Only where <see cref="Available"/>.</summary>
+    internal static void Clear(uint mask)
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlClear(mask);
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Featherfall.Platform;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
@@ -8,7 +7,7 @@ namespace Featherfall.Desktop.Render;
 
 /// <summary>The sky behind everything: the camera's background overhead fading into the fog colour at the horizon,
 /// with a soft sun where the sun light comes from.</summary>
-public sealed partial class SkyPainter : IDisposable
+public sealed class SkyPainter : IDisposable
 {
     readonly FlatShader flat = new();
 
@@ -16,29 +15,18 @@ public sealed partial class SkyPainter : IDisposable
 
     const uint ColourBit = 0x4000, DepthBit = 0x100, StencilBit = 0x400;
 
-    [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
-    private static partial void GlClear(uint mask);
-
-    static bool? clearAll;
-
     /// <summary>Clears colour, depth and stencil. Depth and stencil share their words: software GL fills whole words
     /// at memory speed but changes only the depth bits of each one by one, so the unused stencil is cleared with
     /// them (raylib's clear leaves it).</summary>
     static void Clear(RColor colour)
     {
-        if (clearAll is not false)
+        if (!GlQueue.Available)
         {
-            try
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
-                GlClear(ColourBit | DepthBit | StencilBit);
-                clearAll = true;
-                return;
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { clearAll = false; }
+            Raylib.ClearBackground(colour);
+            return;
         }
-        Raylib.ClearBackground(colour);
+        Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
+        GlQueue.Clear(ColourBit | DepthBit | StencilBit);
     }
 
     public void Paint(ViewCamera camera, float fieldOfView, SunLight? sun, int width, int height)
