@@ -64,21 +64,18 @@ public sealed partial class PhysicsSystem
         var terrain = collider.GetComponent<Terrain>();
         var t = e.Object.Transform;
         if (terrain is null) return false;
+        bool SameGrid(KeptGround k) => terrain.size == k.Size && terrain.resolution == k.Resolution
+            && collider.center == k.Center && t.LossyScale == k.Entry.Scale;
         int found = -1;
         for (int i = 0; i < keptGrounds.Count && found < 0; i++)
-        {
-            var k = keptGrounds[i];
-            if (terrain.size == k.Size && terrain.resolution == k.Resolution && collider.center == k.Center
-                && t.LossyScale == k.Entry.Scale && terrain.Heights.AsSpan().SequenceEqual(k.Heights)) found = i;
-        }
+            if (SameGrid(keptGrounds[i]) && terrain.Heights.AsSpan().SequenceEqual(keptGrounds[i].Heights)) found = i;
         // the same grid at the same place with other heights (the next level's hills): its triangles take the new
         // heights where they are, instead of thousands leaving the world's tree and as many coming in
         for (int i = 0; i < keptGrounds.Count && found < 0; i++)
         {
             var k = keptGrounds[i];
-            if (terrain.size == k.Size && terrain.resolution == k.Resolution && collider.center == k.Center
-                && t.LossyScale == k.Entry.Scale && (Vector3)k.Entry.Rigid.Position == t.Position
-                && (Quaternion)k.Entry.Rigid.Orientation == t.Rotation && Reshape(k.Entry, TerrainCollider.MeshOf(terrain, collider.center, t.LossyScale)))
+            if (SameGrid(k) && (Vector3)k.Entry.Rigid.Position == t.Position && (Quaternion)k.Entry.Rigid.Orientation == t.Rotation
+                && Reshape(k.Entry, TerrainCollider.MeshOf(terrain, collider.center, t.LossyScale)))
                 found = i;
         }
         if (found < 0)
