@@ -139,7 +139,6 @@ public sealed partial class Engine
     int stepCursor = -1, lateCursor = -1;
     long startOrder;
 
-    /// <summary>Takes the component at the cursor out of its list; true when it may step again (not destroyed).</summary>
     // memory hints for the components a few places ahead of the walk, in stages that each read only what an earlier
     // one brought near: the component, its object, the object's transform
     const int HintStages = 3, HintSpacing = 3;
@@ -154,6 +153,7 @@ public sealed partial class Engine
         if (j < list.Count && list[j].Owner is { } owner) Prefetch.Object(owner.Transform);
     }
 
+    /// <summary>Takes the component at the cursor out of its list; true when it may step again (not destroyed).</summary>
     static bool Park(List<Component> list, ref int cursor, Component c)
     {
         list.RemoveAt(cursor);
