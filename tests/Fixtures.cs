@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Runtime.CompilerServices;
 using Featherfall.Game.Session;
 using Featherfall.Platform;
@@ -70,6 +71,38 @@ public static class Fixtures
     /// <summary>A host as the player runs it: component errors are logged, not thrown.</summary>
     public static HeadlessHost LenientHost(string? dataDir = null) =>
         new(new EngineOptions { Seed = 1, Strict = false, DataDir = dataDir, ContentRoot = Content });
+
+    static readonly object Quiet = new();
+
+    /// <summary>The managed bytes this thread allocates while <paramref name="act"/> runs, with no collection in
+    /// flight: the thread's count moves by the unused part of its allocation buffer (up to 8 KB, without anything
+    /// being made) when a background collection starts or ends meanwhile, which tests in parallel set off at random.
+    /// So it waits for the heap to settle and holds collections off over the span; one that still came (others used
+    /// up the room) is named in the failure.</summary>
+    public static long BytesMadeBy(Action act)
+    {
+        lock (Quiet)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            bool held = GC.TryStartNoGCRegion(NoCollectionRoom), kept;
+            long before = GC.GetAllocatedBytesForCurrentThread(), made;
+            try { act(); }
+            finally
+            {
+                made = GC.GetAllocatedBytesForCurrentThread() - before;
+                kept = held && GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
+                if (kept) GC.EndNoGCRegion();
+            }
+            if (made != 0 && !kept)
+                throw new Xunit.Sdk.XunitException($"{made} B made while a collection came in the measured span; "
+                    + "up to 8 KB of it may be the thread's allocation buffer, not the code under test");
+            return made;
+        }
+    }
+
+    // room other threads may allocate in over a measured span before a collection must come
+    const long NoCollectionRoom = 64L << 20;
 }
 
 /// <summary>A scratch folder removed when the test ends.</summary>

@@ -74,9 +74,10 @@ public sealed class TextLayoutTests : IDisposable
         var numbers = Enumerable.Range(0, 400).Select(i => $"{i} / 500").ToArray();
         // the buffers grow to the longest words first
         foreach (var n in numbers) painter.LayOut(owner, n, 32f, 140f, 56f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var n in numbers) painter.LayOut(owner, n, 32f, 140f, 56f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Fixtures.BytesMadeBy(() =>
+        {
+            foreach (var n in numbers) painter.LayOut(owner, n, 32f, 140f, 56f);
+        }));
         Assert.Equal(new[] { "399 / 500" }, painter.LinesOf(owner));
     }
 

@@ -84,14 +84,15 @@ public sealed class AudioTests
         var clip = Silence(1f);
         var sources = Enumerable.Range(0, 40).Select(_ => Source(clip)).ToList();
         host.Step();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var s in sources)
+        Assert.Equal(0, Fixtures.BytesMadeBy(() =>
         {
-            s.Play();
-            s.PlayOnce(clip);
-        }
-        host.Step();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            foreach (var s in sources)
+            {
+                s.Play();
+                s.PlayOnce(clip);
+            }
+            host.Step();
+        }));
         Assert.Equal(80, sound.Voices.Count);
         Assert.Equal(80, sound.Voices.Select(v => v.Id).Distinct().Count());
     }

@@ -498,16 +498,18 @@ public sealed class PhysicsTests
         // the pairs the destroyed collider held are free for new ones: ignoring and forgetting pairs again makes nothing
         var fresh = Enumerable.Range(0, 4).Select(i => Box(host, "N" + i, new Vector3(i * 3f, 5, 0), Vector3.One).GetComponent<Collider>()!).ToArray();
         host.Step();
-        long before = 0;
-        for (int round = 0; round < 50; round++)
+        void Round()
         {
-            if (round == 1) before = GC.GetAllocatedBytesForCurrentThread();
             foreach (var n in fresh) Physics.IgnorePair(n, c[0]);
             Physics.IgnorePair(fresh[0], fresh[1]);
             foreach (var n in fresh) Physics.IgnorePair(n, c[0], ignore: false);
             Physics.IgnorePair(fresh[1], fresh[0], ignore: false);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Round();
+        Assert.Equal(0, Fixtures.BytesMadeBy(() =>
+        {
+            for (int round = 1; round < 50; round++) Round();
+        }));
         Assert.True(Physics.IsIgnored(c[0], c[1]));
         Assert.False(Physics.IsIgnored(fresh[0], fresh[1]));
     }
@@ -524,9 +526,7 @@ public sealed class PhysicsTests
             var balls = new List<SceneObject>();
             for (int i = 0; i < 12; i++) balls.Add(Ball(host, "Ball" + i, new Vector3(i % 4 * 0.9f, 1f + i / 4 * 1.1f, i / 4 * 0.4f)));
             host.Step();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.StepSeconds(2);
-            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            long made = Fixtures.BytesMadeBy(() => host.StepSeconds(2));
             // they fell, piled up and came to rest on the floor
             Assert.All(balls, b => Assert.InRange(b.Transform.Position.Y, 0.3f, 4f));
             if (run == 1) Assert.Equal(0, made);
@@ -551,10 +551,11 @@ public sealed class PhysicsTests
             var falling = Ball(host, "Falling", new Vector3(1.2f, 30f, 1.8f), radius: 2.5f);
             var count = falling.AddComponent<ContactCount>();
             host.Step();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            falling.Transform.Position = new Vector3(1.2f, 11.8f, 1.8f); // the flock's middle: all 48 within reach
-            host.StepSeconds(1);
-            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            long made = Fixtures.BytesMadeBy(() =>
+            {
+                falling.Transform.Position = new Vector3(1.2f, 11.8f, 1.8f); // the flock's middle: all 48 within reach
+                host.StepSeconds(1);
+            });
             Assert.InRange(count.Most, 40, 48);
             if (run == 1) Assert.Equal(0, made);
         }

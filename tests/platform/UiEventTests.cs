@@ -17,9 +17,10 @@ public sealed class UiEventTests
         var handler = new UiHandler { target = receiver, call = nameof(UiRecorder.Ping) };
         // the runtime makes its own faster caller after the first few calls
         for (int i = 0; i < 5; i++) handler.Invoke();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) handler.Invoke();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Fixtures.BytesMadeBy(() =>
+        {
+            for (int i = 0; i < 100; i++) handler.Invoke();
+        }));
         Assert.Equal(105, receiver.Pings);
     }
 

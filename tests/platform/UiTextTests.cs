@@ -70,13 +70,14 @@ public sealed class UiTextTests
         var label = new UiText();
         // the label's characters grow to the longest count first
         HudText.Show(label, 99999, 6300);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int coins = 0; coins < 2000; coins += 7)
+        Assert.Equal(0, Fixtures.BytesMadeBy(() =>
         {
-            HudText.Show(label, coins, 6300);
-            HudText.Show(label, coins);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int coins = 0; coins < 2000; coins += 7)
+            {
+                HudText.Show(label, coins, 6300);
+                HudText.Show(label, coins);
+            }
+        }));
         Assert.Equal("1995", label.text);
         HudText.Show(label, 1995, 6300);
         Assert.Equal("1995/6300", label.text);
