@@ -85,7 +85,7 @@ public static class Fixtures
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            bool held = GC.TryStartNoGCRegion(NoCollectionRoom), kept;
+            bool held = HoldCollections(), kept;
             long before = GC.GetAllocatedBytesForCurrentThread(), made;
             try { act(); }
             finally
@@ -95,14 +95,24 @@ public static class Fixtures
                 if (kept) GC.EndNoGCRegion();
             }
             if (made != 0 && !kept)
-                throw new Xunit.Sdk.XunitException($"{made} B made while a collection came in the measured span; "
-                    + "up to 8 KB of it may be the thread's allocation buffer, not the code under test");
+                throw new Xunit.Sdk.XunitException($"{made} B made while "
+                    + (held ? "a collection came in the measured span" : "collections could not be held off")
+                    + "; up to 8 KB of it may be the thread's allocation buffer, not the code under test");
             return made;
         }
     }
 
-    // room other threads may allocate in over a measured span before a collection must come
-    const long NoCollectionRoom = 64L << 20;
+    // room other threads may allocate in over a measured span before a collection must come; a heap held to a
+    // small limit (a container's) may not grant that much, so less is asked for before going without
+    static bool HoldCollections()
+    {
+        for (long room = 64L << 20; room >= 4L << 20; room /= 4)
+        {
+            try { return GC.TryStartNoGCRegion(room); }
+            catch (ArgumentOutOfRangeException) { }
+        }
+        return false;
+    }
 }
 
 /// <summary>A scratch folder removed when the test ends.</summary>
