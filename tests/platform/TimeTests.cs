@@ -169,7 +169,7 @@ public sealed class TimeTests
         Assert.True(handle.IsRunning);
         // while the first runs, the shelf gives another
         var second = Take("b", 0.2f);
-        Assert.NotSame(one, two);
+        Assert.NotSame(first, second);
         h.RunSequence(second);
         host.StepSeconds(1);
         Assert.Equal(new[] { "a 0", "b 0", "b 1", "a 1" }, log);
